@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// Builds the drawn faces of one chunk: only faces whose neighbour cell is empty or hidden, merged greedily
+/// within each slice into rectangles of one colour, grouped by face direction.
+/// Triangles wind clockwise seen from outside in volume coordinates, which becomes counter-clockwise once
+/// the z axis is mirrored into a right-handed drawing space.
+/// </summary>
+public static class ChunkMesher
+{
+    private const int Size = VoxelChunkCells.Size;
+    private const int Padded = Size + 2;
+    private const uint RowBits = 0xFFFF;
+
+    private static readonly byte[] ShadeTable = BuildShadeTable();
+
+    public static void Build(VoxelVolume volume, int chunkX, int chunkY, int chunkZ, ChunkGeometry output)
+    {
+        output.Reset(chunkX, chunkY, chunkZ);
+        var chunk = volume.GetChunk(chunkX, chunkY, chunkZ);
+        if (chunk is null) return;
+
+        Span<uint> rows = stackalloc uint[Padded * Padded];
+        LoadPaddedRows(volume, chunk, chunkX, chunkY, chunkZ, rows);
+
+        Span<ushort> slices = stackalloc ushort[FaceDirections.Count * Size * Size];
+        slices.Clear();
+        if (!FindExposedFaces(rows, slices)) return;
+
+        var origin = new Vector3(chunkX * Size, chunkY * Size, chunkZ * Size);
+        for (var d = 0; d < FaceDirections.Count; d++)
+        {
+            var direction = (FaceDirection)d;
+            var directionSlices = slices.Slice(d * Size * Size, Size * Size);
+            for (var s = 0; s < Size; s++)
+                MergeSlice(chunk.Colors, directionSlices.Slice(s * Size, Size), direction, s, origin, output[direction]);
+        }
+    }
+
+    // Row (y, z) of the padded block holds x = -1..16 in bits 0..17; rows y = -1, 16 and z = -1, 16 come from
+    // the neighbouring chunks so faces against a visible cube next door are not emitted.
+    private static void LoadPaddedRows(VoxelVolume volume, VoxelChunkCells chunk, int cx, int cy, int cz, Span<uint> rows)
+    {
+        rows.Clear();
+        var visible = chunk.VisibleRows;
+        for (var z = 0; z < Size; z++)
+        for (var y = 0; y < Size; y++)
+            rows[PaddedIndex(y, z)] = (uint)visible[VoxelChunkCells.RowIndex(y, z)] << 1;
+
+        if (volume.GetChunk(cx - 1, cy, cz) is { } negX)
+            for (var z = 0; z < Size; z++)
+            for (var y = 0; y < Size; y++)
+                rows[PaddedIndex(y, z)] |= (uint)(negX.VisibleRows[VoxelChunkCells.RowIndex(y, z)] >> (Size - 1)) & 1u;
+        if (volume.GetChunk(cx + 1, cy, cz) is { } posX)
+            for (var z = 0; z < Size; z++)
+            for (var y = 0; y < Size; y++)
+                rows[PaddedIndex(y, z)] |= ((uint)posX.VisibleRows[VoxelChunkCells.RowIndex(y, z)] & 1u) << (Size + 1);
+        if (volume.GetChunk(cx, cy - 1, cz) is { } negY)
+            for (var z = 0; z < Size; z++)
+                rows[PaddedIndex(-1, z)] = (uint)negY.VisibleRows[VoxelChunkCells.RowIndex(Size - 1, z)] << 1;
+        if (volume.GetChunk(cx, cy + 1, cz) is { } posY)
+            for (var z = 0; z < Size; z++)
+                rows[PaddedIndex(Size, z)] = (uint)posY.VisibleRows[VoxelChunkCells.RowIndex(0, z)] << 1;
+        if (volume.GetChunk(cx, cy, cz - 1) is { } negZ)
+            for (var y = 0; y < Size; y++)
+                rows[PaddedIndex(y, -1)] = (uint)negZ.VisibleRows[VoxelChunkCells.RowIndex(y, Size - 1)] << 1;
+        if (volume.GetChunk(cx, cy, cz + 1) is { } posZ)
+            for (var y = 0; y < Size; y++)
+                rows[PaddedIndex(y, Size)] = (uint)posZ.VisibleRows[VoxelChunkCells.RowIndex(y, 0)] << 1;
+    }
+
+    private static int PaddedIndex(int y, int z) => y + 1 + Padded * (z + 1);
+
+    // Fills, per direction, 16 slices of 16 rows of 16 bits marking exposed faces. Slice/row/bit axes:
+    // x faces (x, z, y), y faces (y, z, x), z faces (z, y, x).
+    private static bool FindExposedFaces(ReadOnlySpan<uint> rows, Span<ushort> slices)
+    {
+        const int dirStride = Size * Size;
+        var any = false;
+        for (var z = 0; z < Size; z++)
+        for (var y = 0; y < Size; y++)
+        {
+            var i = PaddedIndex(y, z);
+            var r = rows[i];
+            var center = (r >> 1) & RowBits;
+            if (center == 0) continue;
+            any = true;
+
+            var posX = ((r & ~(r >> 1)) >> 1) & RowBits;
+            var negX = ((r & ~(r << 1)) >> 1) & RowBits;
+            var posY = center & ~(rows[i + 1] >> 1);
+            var negY = center & ~(rows[i - 1] >> 1);
+            var posZ = center & ~(rows[i + Padded] >> 1);
+            var negZ = center & ~(rows[i - Padded] >> 1);
+
+            slices[(int)FaceDirection.PositiveY * dirStride + y * Size + z] = (ushort)posY;
+            slices[(int)FaceDirection.NegativeY * dirStride + y * Size + z] = (ushort)negY;
+            slices[(int)FaceDirection.PositiveZ * dirStride + z * Size + y] = (ushort)posZ;
+            slices[(int)FaceDirection.NegativeZ * dirStride + z * Size + y] = (ushort)negZ;
+            ScatterTransposed(posX, y, z, slices.Slice((int)FaceDirection.PositiveX * dirStride, dirStride));
+            ScatterTransposed(negX, y, z, slices.Slice((int)FaceDirection.NegativeX * dirStride, dirStride));
+        }
+
+        return any;
+    }
+
+    // Bit x of a row along x becomes bit y of row z in slice x.
+    private static void ScatterTransposed(uint bitsAlongX, int y, int z, Span<ushort> xSlices)
+    {
+        while (bitsAlongX != 0)
+        {
+            var x = BitOperations.TrailingZeroCount(bitsAlongX);
+            bitsAlongX &= bitsAlongX - 1;
+            xSlices[x * Size + z] |= (ushort)(1 << y);
+        }
+    }
+
+    private static void MergeSlice(uint[] colors, Span<ushort> mask, FaceDirection direction, int slice, Vector3 origin, DirectionGeometry output)
+    {
+        var (sliceStride, uStride, rStride) = Strides(direction);
+        var sliceBase = slice * sliceStride;
+        for (var r0 = 0; r0 < Size; r0++)
+        {
+            while (mask[r0] != 0)
+            {
+                var u0 = BitOperations.TrailingZeroCount((uint)mask[r0]);
+                var rowBase = sliceBase + r0 * rStride;
+                var color = colors[rowBase + u0 * uStride];
+
+                var u1 = u0 + 1;
+                while (u1 < Size && (mask[r0] & (1 << u1)) != 0 && colors[rowBase + u1 * uStride] == color) u1++;
+                var run = (ushort)(((1 << (u1 - u0)) - 1) << u0);
+
+                var r1 = r0 + 1;
+                while (r1 < Size && (mask[r1] & run) == run && RunHasColor(colors, sliceBase + r1 * rStride, u0, u1, uStride, color)) r1++;
+
+                for (var r = r0; r < r1; r++) mask[r] &= (ushort)~run;
+                EmitQuad(direction, slice, u0, u1, r0, r1, origin, Shade(color, direction), output);
+            }
+        }
+    }
+
+    private static bool RunHasColor(uint[] colors, int rowBase, int u0, int u1, int uStride, uint color)
+    {
+        for (var u = u0; u < u1; u++)
+            if (colors[rowBase + u * uStride] != color) return false;
+        return true;
+    }
+
+    private static (int Slice, int U, int R) Strides(FaceDirection direction) => direction.Axis() switch
+    {
+        0 => (1, Size, Size * Size),
+        1 => (Size, 1, Size * Size),
+        _ => (Size * Size, 1, Size),
+    };
+
+    private static void EmitQuad(FaceDirection direction, int slice, int u0, int u1, int r0, int r1, Vector3 origin, Color32 color, DirectionGeometry output)
+    {
+        var plane = direction.IsPositive() ? slice + 1 : slice;
+        var axis = direction.Axis();
+        var a = Corner(axis, plane, u0, r0) + origin;
+        var b = Corner(axis, plane, u1, r0) + origin;
+        var c = Corner(axis, plane, u1, r1) + origin;
+        var d = Corner(axis, plane, u0, r1) + origin;
+        // (a, b, c, d) turns about +x for x faces, -y for y faces and +z for z faces; the faces that would
+        // then turn about their own normal are reversed so every face turns against its normal.
+        if (direction is FaceDirection.PositiveX or FaceDirection.NegativeY or FaceDirection.PositiveZ)
+            output.AddQuad(a, d, c, b, color);
+        else
+            output.AddQuad(a, b, c, d, color);
+    }
+
+    private static Vector3 Corner(int axis, int plane, int u, int r) => axis switch
+    {
+        0 => new Vector3(plane, u, r),
+        1 => new Vector3(u, plane, r),
+        _ => new Vector3(u, r, plane),
+    };
+
+    private static Color32 Shade(uint packed, FaceDirection direction)
+    {
+        var table = ShadeTable.AsSpan((int)direction * 256, 256);
+        var c = Color32.FromPacked(packed);
+        return new Color32(table[c.R], table[c.G], table[c.B], c.A);
+    }
+
+    private static byte[] BuildShadeTable()
+    {
+        var table = new byte[FaceDirections.Count * 256];
+        for (var d = 0; d < FaceDirections.Count; d++)
+        {
+            var factor = ((FaceDirection)d).Brightness();
+            for (var v = 0; v < 256; v++) table[d * 256 + v] = (byte)Math.Clamp(MathF.Round(v * factor), 0, 255);
+        }
+
+        return table;
+    }
+}

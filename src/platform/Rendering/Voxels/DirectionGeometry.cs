@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// The merged quads of one chunk facing one direction: four vertices per quad in volume coordinates,
+/// a shaded colour per vertex, and six 16-bit indices per quad (two triangles, local to this direction).
+/// Buffers grow on demand and are reused across builds.
+/// </summary>
+public sealed class DirectionGeometry
+{
+    private const int InitialQuadCapacity = 64;
+
+    private Vector3[] _positions = new Vector3[InitialQuadCapacity * 4];
+    private Color32[] _colors = new Color32[InitialQuadCapacity * 4];
+    private ushort[] _indices = new ushort[InitialQuadCapacity * 6];
+
+    internal DirectionGeometry(FaceDirection direction) => Direction = direction;
+
+    public FaceDirection Direction { get; }
+
+    public int QuadCount { get; private set; }
+
+    public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, QuadCount * 4);
+
+    public ReadOnlySpan<Color32> Colors => _colors.AsSpan(0, QuadCount * 4);
+
+    public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, QuadCount * 6);
+
+    internal long CapacityBytes => _positions.Length * 12L + _colors.Length * 4L + _indices.Length * 2L;
+
+    internal void Clear() => QuadCount = 0;
+
+    /// <summary>Appends a quad whose corners are given in drawing order (a, b, c, d).</summary>
+    internal void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color32 color)
+    {
+        if (QuadCount * 4 == _positions.Length) Grow();
+        var v = QuadCount * 4;
+        _positions[v] = a;
+        _positions[v + 1] = b;
+        _positions[v + 2] = c;
+        _positions[v + 3] = d;
+        _colors[v] = color;
+        _colors[v + 1] = color;
+        _colors[v + 2] = color;
+        _colors[v + 3] = color;
+        var i = QuadCount * 6;
+        _indices[i] = (ushort)v;
+        _indices[i + 1] = (ushort)(v + 1);
+        _indices[i + 2] = (ushort)(v + 2);
+        _indices[i + 3] = (ushort)v;
+        _indices[i + 4] = (ushort)(v + 2);
+        _indices[i + 5] = (ushort)(v + 3);
+        QuadCount++;
+    }
+
+    private void Grow()
+    {
+        var quads = QuadCount * 2;
+        Array.Resize(ref _positions, quads * 4);
+        Array.Resize(ref _colors, quads * 4);
+        Array.Resize(ref _indices, quads * 6);
+    }
+}
