@@ -1,0 +1,27 @@
+namespace Platform;
+
+/// <summary>Application-wide settings and notifications.</summary>
+public static class Application
+{
+    /// <summary>Frames per second the loop aims for; 0 or less means as fast as possible.</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Where the game keeps its store, logs and files.</summary>
+    public static string DataPath { get; set; } = Path.Combine(Path.GetTempPath(), "voxelpop");
+
+    public static string Version { get; set; } = "1.0.0";
+
+    public static bool IsFocused { get; internal set; } = true;
+
+    /// <summary>Asks the loop to end after the current frame.</summary>
+    public static void Quit() => QuitRequested = true;
+
+    internal static bool QuitRequested { get; set; }
+
+    internal static void Reset()
+    {
+        TargetFrameRate = -1;
+        IsFocused = true;
+        QuitRequested = false;
+    }
+}

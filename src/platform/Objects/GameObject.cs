@@ -1,0 +1,188 @@
+namespace Platform;
+
+/// <summary>
+/// A scene object: a name, a layer, an active flag, a transform and its components.
+/// Kept small on purpose; components sit in an exact-size array because most objects carry one or two.
+/// </summary>
+public sealed class GameObject
+{
+    private static readonly Component[] NoComponents = [];
+    private Component[] _components = NoComponents;
+    private bool _activeSelf = true;
+    private Flags _flags;
+
+    [System.Flags]
+    private enum Flags : byte { None = 0, InactiveInHierarchy = 1, Destroyed = 2, TransformListeners = 4, ChildListeners = 8 }
+
+    /// <summary>Creates an active object in the active scene.</summary>
+    public GameObject(string name = "GameObject") : this(name, SceneManager.ActiveSceneForNewObjects) { }
+
+    internal GameObject(string name, Scene? scene, Transform? transform = null)
+    {
+        Name = name;
+        Transform = transform ?? new Transform(this);
+        Scene = scene;
+        scene?.AddRoot(this);
+    }
+
+    /// <summary>Creates an object the same way a scene file would: as a child, without the root-list bookkeeping.</summary>
+    public static GameObject CreateChild(string name, Transform parent, System.Numerics.Vector3 localPosition, int layer)
+    {
+        var go = new GameObject(name, scene: null) { Layer = layer };
+        go.Scene = parent.GameObject.Scene;
+        parent.AddChildFast(go.Transform, localPosition);
+        if (!parent.GameObject.ActiveInHierarchy) go._flags |= Flags.InactiveInHierarchy;
+        return go;
+    }
+
+    public string Name { get; set; }
+    public int Layer { get; set; }
+    public Transform Transform { get; private set; }
+    public Scene? Scene { get; private set; }
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => (_flags & Flags.InactiveInHierarchy) == 0 && !IsDestroyed;
+    public bool IsDestroyed => (_flags & Flags.Destroyed) != 0;
+    internal bool HasTransformListeners => (_flags & Flags.TransformListeners) != 0;
+
+    public ReadOnlySpan<Component> Components => _components;
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
+        if (component.GameObject != null) throw new InvalidOperationException("The component already belongs to an object.");
+        component.Attach(this);
+        var grown = new Component[_components.Length + 1];
+        _components.CopyTo(grown, 0);
+        grown[^1] = component;
+        _components = grown;
+        if (component is ITransformListener) _flags |= Flags.TransformListeners;
+        if (component is IChildActivationListener) _flags |= Flags.ChildListeners;
+        Lifecycle.ComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T match) return match;
+        return null;
+    }
+
+    /// <summary>The first T on this object or, failing that, on the nearest ancestor that has one.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<T>() is { } found) return found;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>(1);
+        CollectInChildren(found, includeInactive, firstOnly: true);
+        return found.Count > 0 ? found[0] : null;
+    }
+
+    /// <summary>Components of type T on this object and all descendants, depth first.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        CollectInChildren(found, includeInactive, firstOnly: false);
+        return found;
+    }
+
+    private void CollectInChildren<T>(List<T> found, bool includeInactive, bool firstOnly) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in _components)
+        {
+            if (c is not T match) continue;
+            found.Add(match);
+            if (firstOnly) return;
+        }
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].GameObject.CollectInChildren(found, includeInactive, firstOnly);
+            if (firstOnly && found.Count > 0) return;
+        }
+    }
+
+    /// <summary>UI components need a rectangle: swap the plain transform for one, keeping its place in the tree.</summary>
+    internal RectTransform EnsureRectTransform()
+    {
+        if (Transform is RectTransform rect) return rect;
+        var old = Transform;
+        rect = new RectTransform(this);
+        rect.TakePlaceOf(old);
+        Transform = rect;
+        return rect;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        _activeSelf = value;
+        RefreshActiveInHierarchy();
+        var parent = Transform.Parent?.GameObject;
+        if (parent != null && (parent._flags & Flags.ChildListeners) != 0)
+            foreach (var c in parent._components)
+                if (c is IChildActivationListener listener) listener.OnChildActiveChanged(this, value);
+    }
+
+    /// <summary>Recomputes whether the object is active in the hierarchy and tells its components when that changed.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var parentActive = Transform.Parent?.GameObject.ActiveInHierarchy ?? true;
+        var nowActive = parentActive && _activeSelf && !IsDestroyed;
+        var wasActive = (_flags & Flags.InactiveInHierarchy) == 0;
+        if (nowActive == wasActive) return;
+        if (nowActive) _flags &= ~Flags.InactiveInHierarchy;
+        else _flags |= Flags.InactiveInHierarchy;
+
+        foreach (var c in _components) c.HierarchyActiveChanged(nowActive);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.RefreshActiveInHierarchy();
+    }
+
+    internal void NotifyTransformChanged()
+    {
+        if (!HasTransformListeners) return;
+        foreach (var c in _components)
+            if (c is ITransformListener listener) listener.OnTransformChanged();
+    }
+
+    internal void MoveToScene(Scene? scene)
+    {
+        if (Scene == scene) return;
+        Scene = scene;
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.MoveToScene(scene);
+    }
+
+    /// <summary>Marks the object (a root) to survive single-mode scene loads.</summary>
+    public void DontDestroyOnLoad() => SceneManager.MoveToPersistentScene(this);
+
+    /// <summary>Destroys the object, its children and components at once.</summary>
+    public static void Destroy(GameObject? gameObject)
+    {
+        if (gameObject == null || gameObject.IsDestroyed) return;
+        if (gameObject.Transform.Parent == null) gameObject.Scene?.RemoveRoot(gameObject);
+        else gameObject.Transform.DetachFromParentForDestroy();
+        gameObject.DestroyRecursive();
+    }
+
+    internal void DestroyRecursive()
+    {
+        if (IsDestroyed) return;
+        var wasActive = ActiveInHierarchy;
+        var children = Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--) children[i].GameObject.DestroyRecursive();
+        _flags |= Flags.Destroyed;
+        foreach (var c in _components) c.DestroyComponent(wasActive);
+    }
+
+    public override string ToString() => Name;
+}

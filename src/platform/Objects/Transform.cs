@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// Placement of an object and its place in the object tree. World values are computed from the parent chain on
+/// demand rather than cached, which keeps a transform small: a level may hold a million of them.
+/// </summary>
+public class Transform
+{
+    private Transform? _parent;
+    private List<Transform>? _children;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    internal Transform(GameObject gameObject) => GameObject = gameObject;
+
+    public GameObject GameObject { get; }
+    public Transform? Parent => _parent;
+    public int ChildCount => _children?.Count ?? 0;
+    public Transform GetChild(int index) => _children![index];
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? Array.Empty<Transform>();
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; Changed(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
+
+    /// <summary>Maps local coordinates to world coordinates (row-vector convention: v * M).</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                        Matrix4x4.CreateTranslation(_localPosition);
+            return _parent == null ? local : local * _parent.LocalToWorldMatrix;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent == null ? _localRotation : _parent.Rotation * _localRotation;
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    /// <summary>Euler angles in degrees, applied about z, then x, then y.</summary>
+    public Vector3 EulerAngles { set => Rotation = MathUtil.Euler(value); }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>Scale of the whole parent chain, ignoring rotation skew.</summary>
+    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world) =>
+        Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? Vector3.Transform(world, inverse) : world;
+
+    /// <summary>Turns the transform so that its forward axis points at the target, keeping world up as up.</summary>
+    public void LookAt(Vector3 target) => Rotation = MathUtil.LookRotation(target - Position, Vector3.UnitY);
+
+    public void SetParent(Transform? parent) => SetParent(parent, worldPositionStays: true);
+
+    public void SetParent(Transform? parent, bool worldPositionStays)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"Cannot parent '{GameObject.Name}' under its own descendant.");
+
+        var worldPosition = Position;
+        var worldRotation = Rotation;
+        var worldScale = LossyScale;
+
+        _parent?._children!.Remove(this);
+        if (_parent == null) GameObject.Scene?.RemoveRoot(GameObject);
+        _parent = parent;
+        if (parent == null) GameObject.Scene?.AddRoot(GameObject);
+        else
+        {
+            (parent._children ??= new List<Transform>()).Add(this);
+            GameObject.MoveToScene(parent.GameObject.Scene);
+        }
+
+        if (worldPositionStays)
+        {
+            Position = worldPosition;
+            Rotation = worldRotation;
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            LocalScale = worldScale / parentScale;
+        }
+        GameObject.RefreshActiveInHierarchy();
+        Changed();
+    }
+
+    /// <summary>Adds a child without any bookkeeping beyond the tree; used by bulk builders of static content.</summary>
+    internal void AddChildFast(Transform child, Vector3 localPosition)
+    {
+        child._parent = this;
+        child._localPosition = localPosition;
+        (_children ??= new List<Transform>()).Add(child);
+    }
+
+    public int GetSiblingIndex() => _parent?._children!.IndexOf(this) ?? GameObject.Scene?.RootIndexOf(GameObject) ?? 0;
+
+    public void SetAsFirstSibling() => MoveSibling(0);
+
+    public void SetAsLastSibling() => MoveSibling(int.MaxValue);
+
+    private void MoveSibling(int index)
+    {
+        if (_parent == null) { GameObject.Scene?.MoveRoot(GameObject, index); return; }
+        var siblings = _parent._children!;
+        siblings.Remove(this);
+        siblings.Insert(Math.Min(index, siblings.Count), this);
+    }
+
+    public Transform? Find(string name)
+    {
+        if (_children == null) return null;
+        foreach (var child in _children)
+            if (child.GameObject.Name == name) return child;
+        return null;
+    }
+
+    /// <summary>Moves this (new) transform into another's place: same parent slot, children and placement.</summary>
+    internal void TakePlaceOf(Transform old)
+    {
+        _localPosition = old._localPosition;
+        _localRotation = old._localRotation;
+        _localScale = old._localScale;
+        _parent = old._parent;
+        if (_parent != null) _parent._children![_parent._children.IndexOf(old)] = this;
+        _children = old._children;
+        if (_children != null)
+            foreach (var child in _children) child._parent = this;
+        old._parent = null;
+        old._children = null;
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        _parent?._children?.Remove(this);
+        _parent = null;
+    }
+
+    private void Changed()
+    {
+        if (!GameObject.HasTransformListeners && _children == null) return;
+        NotifyChanged();
+    }
+
+    private void NotifyChanged()
+    {
+        GameObject.NotifyTransformChanged();
+        if (_children == null) return;
+        foreach (var child in _children) child.NotifyChanged();
+    }
+}

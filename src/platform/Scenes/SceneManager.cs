@@ -1,0 +1,143 @@
+namespace Platform;
+
+/// <summary>
+/// Scenes by build index. Loads requested during a frame are carried out between frames, after the
+/// end-of-frame waits; a single-mode load destroys every object not marked to survive loads.
+/// </summary>
+public static class SceneManager
+{
+    private static IReadOnlyList<SceneDefinition> _build = Array.Empty<SceneDefinition>();
+    private static readonly List<Scene> Loaded = new();
+    private static readonly Queue<PendingOperation> Pending = new();
+    private static Scene? _persistent;
+    private static Scene? _building;
+
+    private sealed record PendingOperation(int BuildIndex, LoadSceneMode Mode, bool Unload, AsyncOperation Operation);
+
+    /// <summary>Raised after a scene's objects were built and before their components are activated.</summary>
+    public static event Action<Scene>? SceneBuilt;
+    /// <summary>Raised once a loaded scene's components are active.</summary>
+    public static event Action<Scene>? SceneLoaded;
+    /// <summary>Raised after a scene's objects were destroyed.</summary>
+    public static event Action<Scene>? SceneUnloaded;
+
+    public static int SceneCountInBuildSettings => _build.Count;
+    public static int LoadedSceneCount => Loaded.Count;
+    public static Scene? ActiveScene => Loaded.Count > 0 ? Loaded[^1] : null;
+    public static IReadOnlyList<Scene> LoadedScenes => Loaded;
+
+    internal static Scene? ActiveSceneForNewObjects => _building ?? ActiveScene ?? Persistent;
+
+    private static Scene Persistent => _persistent ??= new Scene("DontDestroyOnLoad", -1) { IsLoaded = true };
+
+    internal static void Reset(IReadOnlyList<SceneDefinition> build)
+    {
+        foreach (var scene in Loaded.ToArray()) scene.DestroyAll();
+        _persistent?.DestroyAll();
+        Loaded.Clear();
+        Pending.Clear();
+        _persistent = null;
+        _building = null;
+        _build = build;
+        SceneBuilt = null;
+        SceneLoaded = null;
+        SceneUnloaded = null;
+    }
+
+    public static string GetSceneName(int buildIndex) => Definition(buildIndex).Name;
+
+    /// <summary>Requests a load that happens between this frame and the next.</summary>
+    public static void LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => LoadSceneAsync(buildIndex, mode);
+
+    public static AsyncOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        Definition(buildIndex); // fail now, in the caller, for an index outside the build
+        var operation = new AsyncOperation();
+        Pending.Enqueue(new PendingOperation(buildIndex, mode, Unload: false, operation));
+        return operation;
+    }
+
+    public static AsyncOperation UnloadSceneAsync(int buildIndex)
+    {
+        Definition(buildIndex);
+        var operation = new AsyncOperation();
+        Pending.Enqueue(new PendingOperation(buildIndex, LoadSceneMode.Additive, Unload: true, operation));
+        return operation;
+    }
+
+    internal static void MoveToPersistentScene(GameObject go)
+    {
+        if (go.Transform.Parent != null) throw new InvalidOperationException("Only root objects can survive scene loads.");
+        go.Scene?.RemoveRoot(go);
+        go.MoveToScene(Persistent);
+        Persistent.AddRoot(go);
+    }
+
+    /// <summary>Carries out the loads and unloads requested so far; the frame loop calls this between frames.</summary>
+    internal static void RunPendingOperations()
+    {
+        while (Pending.Count > 0)
+        {
+            var op = Pending.Dequeue();
+            try
+            {
+                if (op.Unload) Unload(op.BuildIndex);
+                else Load(op.BuildIndex, op.Mode);
+                op.Operation.Finish();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                op.Operation.Finish(e);
+            }
+        }
+    }
+
+    private static void Load(int buildIndex, LoadSceneMode mode)
+    {
+        var definition = Definition(buildIndex);
+        if (mode == LoadSceneMode.Single)
+            foreach (var old in Loaded.ToArray()) UnloadScene(old);
+
+        var scene = new Scene(definition.Name, buildIndex) { IsBuilding = true };
+        Loaded.Add(scene);
+        _building = scene;
+        try
+        {
+            definition.Build(scene);
+            SceneBuilt?.Invoke(scene);
+        }
+        finally
+        {
+            _building = null;
+            scene.IsBuilding = false;
+        }
+        foreach (var component in scene.PendingActivation) component.Activate();
+        scene.PendingActivation.Clear();
+        scene.IsLoaded = true;
+        SceneLoaded?.Invoke(scene);
+    }
+
+    private static void Unload(int buildIndex)
+    {
+        var scene = Loaded.LastOrDefault(s => s.BuildIndex == buildIndex)
+                    ?? throw new InvalidOperationException($"Scene {buildIndex} is not loaded.");
+        UnloadScene(scene);
+    }
+
+    private static void UnloadScene(Scene scene)
+    {
+        Loaded.Remove(scene);
+        scene.DestroyAll();
+        scene.IsLoaded = false;
+        SceneUnloaded?.Invoke(scene);
+    }
+
+    private static SceneDefinition Definition(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _build.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex),
+                $"Cannot load scene {buildIndex}: the build holds scenes 0 to {_build.Count - 1}.");
+        return _build[buildIndex];
+    }
+}

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Platform.Window;
+
+/// <summary>A resizable desktop window; the left mouse button is touch 0.</summary>
+public sealed class RaylibBackend(int width, int height, string title) : IPlatformBackend
+{
+    private readonly RaylibWorldDrawer _world = new();
+    private readonly RaylibUiDrawer _ui = new();
+    private long _frameStart;
+    private string? _pendingScreenshot;
+    private bool _open;
+
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetTargetFPS(0); // the engine paces frames itself
+        _open = true;
+        _frameStart = Stopwatch.GetTimestamp();
+    }
+
+    public bool CloseRequested => _open && Raylib.WindowShouldClose();
+    public bool HasFocus => !_open || Raylib.IsWindowFocused();
+    public (int Width, int Height) SurfaceSize => _open ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : (width, height);
+
+    public float NextFrameDelta()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var delta = (float)((now - _frameStart) / (double)Stopwatch.Frequency);
+        _frameStart = now;
+        return Math.Clamp(delta, 0f, 0.25f); // a stall (a breakpoint, a slow load) must not teleport the game
+    }
+
+    public Input.PointerState ReadPointer()
+    {
+        var mouse = RaylibSpace.FromRaylibScreen(Raylib.GetMousePosition(), Raylib.GetScreenHeight());
+        return new Input.PointerState(Raylib.IsMouseButtonDown(MouseButton.Left), mouse);
+    }
+
+    public void Render()
+    {
+        Raylib.BeginDrawing();
+        var camera = Camera.Main;
+        Raylib.ClearBackground(RaylibSpace.ToColor(camera?.BackgroundColor ?? Color32.Black));
+        if (camera != null) _world.Draw(camera);
+        _ui.Draw();
+        if (_pendingScreenshot != null)
+        {
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, _pendingScreenshot);
+            Raylib.UnloadImage(image);
+            _pendingScreenshot = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    public void Pace(int targetFrameRate)
+    {
+        if (targetFrameRate <= 0) return;
+        var slice = Stopwatch.Frequency / targetFrameRate;
+        var due = _frameStart + slice;
+        while (true)
+        {
+            var left = due - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            var ms = left * 1000 / Stopwatch.Frequency;
+            if (ms > 2) Thread.Sleep((int)ms - 1);
+            else Thread.SpinWait(200);
+        }
+    }
+
+    /// <summary>Draws the current state once more and keeps that image.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        _pendingScreenshot = full;
+        Render();
+        if (!File.Exists(full)) throw new IOException($"The screenshot could not be written to {full}.");
+    }
+
+    /// <summary>Figures of the last frame for the bench mode.</summary>
+    public RaylibWorldDrawer World => _world;
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _world.Dispose();
+        _ui.Dispose();
+        Raylib.CloseWindow();
+        _open = false;
+    }
+}
