@@ -1,0 +1,60 @@
+using App.Configs;
+using App.Installers;
+using Configs.Ads;
+using Configs.Analytics;
+using Configs.Auidio;
+using Configs.RemoteConfig;
+using Platform;
+using Platform.Di;
+using VoxelPop.Scenes;
+
+namespace VoxelPop;
+
+/// <summary>
+/// Starts the game the way the engine's player would: the layer table, the application-wide container filled by
+/// the project's installers, then the start scene. Tests build one headless, the program one with a window.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private GameHost(Engine engine, ProjectContext project)
+    {
+        Engine = engine;
+        Project = project;
+    }
+
+    public Engine Engine { get; }
+    public ProjectContext Project { get; }
+
+    public static GameHost Start(IPlatformBackend backend, IReadOnlyList<LevelModel> levels, string contentRoot,
+        float cubeSize = 0.2f, int firstScene = 0)
+    {
+        var build = GameBuild.Create(levels, cubeSize);
+        var engine = new Engine(backend, build);
+        try
+        {
+            LayerMask.SetLayerName(LevelScene.CubesLayer, "Cubes");
+            var adsConfig = ConfigAssets.Load<AdsConfig>(contentRoot);
+            var analyticsConfig = ConfigAssets.Load<AnalyticsConfig>(contentRoot);
+            var remoteConfigDefaults = ConfigAssets.Load<RemoteConfigDefaults>(contentRoot);
+            var audioConfig = ConfigAssets.Load<AudioConfig>(contentRoot);
+            var project = ProjectContext.Create(container =>
+            {
+                new ServicesInstaller(container).InstallBindings();
+                new ConfigsInstaller(container, adsConfig, analyticsConfig, remoteConfigDefaults, audioConfig).InstallBindings();
+            });
+            engine.Start(firstScene);
+            return new GameHost(engine, project);
+        }
+        catch
+        {
+            engine.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        Project.Container.Dispose();
+        Engine.Dispose();
+    }
+}

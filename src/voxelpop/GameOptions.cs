@@ -1,0 +1,64 @@
+namespace VoxelPop;
+
+/// <summary>The command line: the game's own options; --Key=value settings are left for the configuration.</summary>
+public sealed record GameOptions
+{
+    public int? Level { get; init; }
+    public string? ModelFile { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public bool Autoplay { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Bench { get; init; }
+    public string? DataDir { get; init; }
+    public bool Help { get; init; }
+    public IReadOnlyList<string> SettingArgs { get; init; } = [];
+
+    public const string Usage = """
+        usage: play [options] [--Key=value ...]
+          --level N          start at level scene N (1 is the first level)
+          --model FILE.vox   play this model file as the only level
+          --headless         no window
+          --frames N         quit after N frames
+          --autoplay         synthetic touches sweep the model until it is destroyed
+          --screenshot FILE  write a PNG of the last frame
+          --bench            no frame-rate cap; print frame-time statistics at the end
+          --data-dir DIR     where the store, logs and files are kept (default: the user's data home)
+          --Key=value        any setting, e.g. --Window:Width=960
+        """;
+
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new GameOptions();
+        var settings = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{arg} needs a value.");
+            options = arg switch
+            {
+                "--level" => options with { Level = PositiveInt(arg, Value()) },
+                "--model" => options with { ModelFile = Value() },
+                "--headless" => options with { Headless = true },
+                "--frames" => options with { Frames = PositiveInt(arg, Value()) },
+                "--autoplay" => options with { Autoplay = true },
+                "--screenshot" => options with { Screenshot = Value() },
+                "--bench" => options with { Bench = true },
+                "--data-dir" => options with { DataDir = Value() },
+                "--help" or "-h" => options with { Help = true },
+                _ when arg.StartsWith("--", StringComparison.Ordinal) && arg.Contains('=') => Keep(settings, arg, options),
+                _ => throw new ArgumentException($"Unknown option '{arg}'."),
+            };
+        }
+        return options with { SettingArgs = settings };
+    }
+
+    private static GameOptions Keep(List<string> settings, string arg, GameOptions options)
+    {
+        settings.Add(arg);
+        return options;
+    }
+
+    private static int PositiveInt(string option, string text) =>
+        int.TryParse(text, out var value) && value >= 0 ? value : throw new ArgumentException($"{option} needs a whole number, not '{text}'.");
+}

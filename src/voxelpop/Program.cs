@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using Platform;
+using Platform.Vox;
+using Platform.Window;
+using VoxelPop;
+using VoxelPop.Dev;
+using VoxelPop.Scenes;
+
+var launched = Stopwatch.StartNew();
+GameOptions options;
+GameSettings settings;
+try
+{
+    options = GameOptions.Parse(args);
+    if (options.Help) { Console.WriteLine(GameOptions.Usage); return 0; }
+    var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+    settings = GameSettings.From(GameSettings.Build(Path.Combine(contentRoot, "appsettings.json"), options.SettingArgs));
+    Application.DataPath = options.DataDir ?? DefaultDataDir();
+    Directory.CreateDirectory(Application.DataPath);
+    Log.AttachFile(Path.Combine(Application.DataPath, "logs", "voxelpop.log"));
+    if (settings.RandomSeed is { } seed) GameRandom.Seed(seed);
+
+    var levels = options.ModelFile != null
+        ? [GameBuild.ReadModel(options.ModelFile)]
+        : GameBuild.ReadLevels(Path.Combine(contentRoot, settings.LevelsFolder));
+    var firstScene = options.Level ?? 0;
+    if (firstScene > levels.Count)
+        throw new ArgumentException($"--level {firstScene} is outside the build: levels are 1 to {levels.Count}.");
+
+    IPlatformBackend backend = options.Headless
+        ? new HeadlessBackend(width: settings.WindowWidth, height: settings.WindowHeight)
+        : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "VoxelPop");
+    using var host = GameHost.Start(backend, levels, contentRoot, settings.CubeSize, firstScene);
+    if (options.Autoplay) new Autoplay().Attach();
+    var bench = options.Bench ? new BenchReport(host.Engine, launched) : null;
+
+    for (var frame = 0; !host.Engine.IsFinished && (options.Frames == null || frame < options.Frames); frame++)
+    {
+        host.Engine.RunFrame();
+        bench?.AfterFrame();
+        if (options.Bench) Application.TargetFrameRate = 0;
+    }
+    if (options.Screenshot != null) host.Engine.SaveScreenshot(options.Screenshot);
+    bench?.Print(Console.Out);
+    return 0;
+}
+catch (Exception e) when (e is ArgumentException or InvalidDataException or VoxFormatException or IOException)
+{
+    Console.Error.WriteLine($"voxelpop: {e.Message}");
+    return 2;
+}
+
+static string DefaultDataDir()
+{
+    var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+    if (string.IsNullOrEmpty(dataHome))
+        dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+    return Path.Combine(dataHome, "voxelpop");
+}

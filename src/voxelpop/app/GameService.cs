@@ -1,0 +1,24 @@
+using Platform;
+
+namespace App
+{
+    public interface IGameService
+    {
+        /// <summary>The build index of the level scene to load next.</summary>
+        int GetNextLevelIndex();
+    }
+
+    /// <summary>Decides which level comes next; the level index lives in memory only, so every run starts at 1.</summary>
+    public sealed class GameService : IGameService
+    {
+        private int _currentLevel = 1;
+
+        public int GetNextLevelIndex()
+        {
+            var next = _currentLevel + 1;
+            if (next == SceneManager.SceneCountInBuildSettings) next = 1;
+            _currentLevel = next;
+            return next;
+        }
+    }
+}

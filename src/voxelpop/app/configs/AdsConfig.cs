@@ -1,0 +1,21 @@
+namespace Configs.Ads;
+
+/// <summary>One platform's ad units.</summary>
+public sealed record AdsUnitsIds
+{
+    public string rewardedId { get; init; } = "";
+    public string interstitialId { get; init; } = "";
+    public string bannerId { get; init; } = "";
+}
+
+/// <summary>The ad-mediation settings asset.</summary>
+public sealed class AdsConfig
+{
+    public string maxSdkKey { get; init; } = "";
+    public AdsUnitsIds androidUnitsIds { get; init; } = new();
+    public AdsUnitsIds iOSUnitsIds { get; init; } = new();
+
+    public string MAXSdkKey => maxSdkKey;
+    public AdsUnitsIds AndroidUnitsIds => androidUnitsIds;
+    public AdsUnitsIds IOSUnitsIds => iOSUnitsIds;
+}

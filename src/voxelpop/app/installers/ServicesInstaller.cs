@@ -1,0 +1,18 @@
+using Platform.Di;
+
+namespace App.Installers;
+
+/// <summary>
+/// Fills the application-wide container, one installer per service, in a fixed order: later services rely on
+/// the signals and services of earlier rows.
+/// </summary>
+public sealed class ServicesInstaller(DiContainer container) : Installer(container)
+{
+    public override void InstallBindings()
+    {
+        SignalBusInstaller.Install(Container);
+        new BootstrapServiceInstaller(Container).InstallBindings();
+        new GameServiceInstaller(Container).InstallBindings();
+        new ScenesServiceInstaller(Container).InstallBindings();
+    }
+}

@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using Platform;
+using Platform.Window;
+
+namespace VoxelPop.Dev;
+
+/// <summary>
+/// Figures of a bench run: work per frame (median and 99th percentile, level frames only), rebuilds of the drawn
+/// geometry, triangles sent, cubes standing, peak memory, and the time from launch to the first level frame.
+/// </summary>
+public sealed class BenchReport(Engine engine, Stopwatch launched)
+{
+    private readonly List<double> _levelFrameMs = new();
+    private readonly List<double> _rebuildMs = new();
+    private readonly List<int> _triangles = new();
+    private double? _firstLevelFrameMs;
+
+    public void AfterFrame()
+    {
+        if (SceneManager.ActiveScene is not { BuildIndex: >= 1 }) return;
+        _firstLevelFrameMs ??= launched.Elapsed.TotalMilliseconds;
+        _levelFrameMs.Add(engine.Stats.WorkMs[^1]);
+        if (engine.Backend is RaylibBackend window)
+        {
+            _triangles.Add(window.World.LastTriangles);
+            // The first frame builds every chunk; the rest rebuild only what explosions changed.
+            if (window.World.LastRebuildMs > 0 && _levelFrameMs.Count > 1) _rebuildMs.Add(window.World.LastRebuildMs);
+        }
+    }
+
+    public void Print(TextWriter output)
+    {
+        var process = Process.GetCurrentProcess();
+        var standing = VoxelModelRenderer.Models.Sum(m => m.Volume.VisibleCount);
+        output.WriteLine("bench: level frames        " + _levelFrameMs.Count);
+        output.WriteLine($"bench: work per frame ms   median {FrameStats.Percentile(_levelFrameMs, 50):F2}  p99 {FrameStats.Percentile(_levelFrameMs, 99):F2}");
+        if (_rebuildMs.Count > 0)
+            output.WriteLine($"bench: rebuild ms          median {FrameStats.Percentile(_rebuildMs, 50):F3}  max {_rebuildMs.Max():F3}  ({_rebuildMs.Count} frames)");
+        if (_triangles.Count > 0)
+            output.WriteLine($"bench: triangles per frame median {FrameStats.Percentile(_triangles.Select(t => (double)t).ToList(), 50):F0}");
+        output.WriteLine($"bench: cubes standing      {standing}");
+        output.WriteLine($"bench: peak memory MiB     working set {process.PeakWorkingSet64 / 1048576.0:F1}  managed {GC.GetTotalMemory(false) / 1048576.0:F1}");
+        output.WriteLine($"bench: launch to first level frame ms {_firstLevelFrameMs ?? double.NaN:F0}");
+    }
+}

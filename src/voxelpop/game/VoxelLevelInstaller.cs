@@ -1,0 +1,34 @@
+using App.Level;
+using Platform;
+using Platform.Di;
+
+/// <summary>The level scene's installer: binds the scene's objects, declares the level's signals, creates the loop.</summary>
+public sealed class VoxelLevelInstaller : ComponentInstaller
+{
+    private Camera _camera = null!;
+    private Transform _target = null!;
+    private ParticlePool _particlePool = null!;
+    private ParticleSystem _particleSystem = null!;
+
+    /// <summary>The scene's references, as a level scene sets them up.</summary>
+    public void SetSceneReferences(Camera camera, Transform target, ParticlePool particlePool, ParticleSystem particleSystem)
+    {
+        _camera = camera;
+        _target = target;
+        _particlePool = particlePool;
+        _particleSystem = particleSystem;
+    }
+
+    public override void InstallBindings()
+    {
+        Container.Instance(_camera);
+        Container.Instance(_target);
+        Container.Instance(_particlePool);
+        Container.Instance(_particleSystem);
+
+        Container.DeclareSignal<ExplosionSignal>();
+        Container.DeclareSignal<DestructionFinishedSignal>();
+
+        Container.Single<VoxelDestroy>().AsOwnTypeAndInterfaces().Eager();
+    }
+}
