@@ -76,16 +76,17 @@ internal static class Lifecycle
 
     internal static void RunLateUpdates() => RunEach(LateUpdates, static c => c.LateUpdate());
 
-    internal static void BroadcastFocus(bool hasFocus) => RunEach(AppListeners, c => c.OnApplicationFocus(hasFocus));
+    internal static void BroadcastFocus(bool hasFocus) => RunEach(AppListeners, c => c.OnApplicationFocus(hasFocus), mustHaveStarted: true);
 
-    internal static void BroadcastQuit() => RunEach(AppListeners, static c => c.OnApplicationQuit());
+    // Quitting reaches every enabled component, also one created in the last frame that has not started yet.
+    internal static void BroadcastQuit() => RunEach(AppListeners, static c => c.OnApplicationQuit(), mustHaveStarted: false);
 
-    private static void RunEach(List<Component> list, Action<Component> step)
+    private static void RunEach(List<Component> list, Action<Component> step, bool mustHaveStarted = true)
     {
         Scratch.Clear();
         Scratch.AddRange(list);
         foreach (var c in Scratch)
-            if (c.IsActiveAndEnabled && c.IsStarted) Invoke(c, step);
+            if (c.IsActiveAndEnabled && (c.IsStarted || !mustHaveStarted)) Invoke(c, step);
     }
 
     /// <summary>Runs one lifecycle step; an error is logged and the frame goes on, as with any engine callback.</summary>

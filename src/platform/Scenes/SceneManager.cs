@@ -74,9 +74,13 @@ public static class SceneManager
     }
 
     /// <summary>Carries out the loads and unloads requested so far; the frame loop calls this between frames.</summary>
+    /// <summary>
+    /// Runs the loads and unloads requested so far. One requested while these run (say by a scene's start-up
+    /// code) waits for the next frame, so every loaded scene is shown at least once.
+    /// </summary>
     internal static void RunPendingOperations()
     {
-        while (Pending.Count > 0)
+        for (var due = Pending.Count; due > 0 && Pending.Count > 0; due--)
         {
             var op = Pending.Dequeue();
             try

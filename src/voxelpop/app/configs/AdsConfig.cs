@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Configs.Ads;
 
 /// <summary>One platform's ad units.</summary>
@@ -15,7 +17,10 @@ public sealed class AdsConfig
     public AdsUnitsIds androidUnitsIds { get; init; } = new();
     public AdsUnitsIds iOSUnitsIds { get; init; } = new();
 
+    [JsonIgnore]
     public string MAXSdkKey => maxSdkKey;
+    [JsonIgnore]
     public AdsUnitsIds AndroidUnitsIds => androidUnitsIds;
+    [JsonIgnore]
     public AdsUnitsIds IOSUnitsIds => iOSUnitsIds;
 }

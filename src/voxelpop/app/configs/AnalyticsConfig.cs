@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Configs.Analytics;
 
 /// <summary>The keys of the studio SDK and the analytics SDKs for one platform.</summary>
@@ -15,6 +17,8 @@ public sealed class AnalyticsConfig
     public AnalyticsKeys androidAnalyticsKeys { get; init; } = new();
     public AnalyticsKeys iOSAnalyticsKeys { get; init; } = new();
 
+    [JsonIgnore]
     public AnalyticsKeys AndroidAnalyticsKeys => androidAnalyticsKeys;
+    [JsonIgnore]
     public AnalyticsKeys IOSAnalyticsKeys => iOSAnalyticsKeys;
 }

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Configs.Auidio;
 
 public enum AudioSourceType { Example = 0 }
@@ -15,6 +17,8 @@ public sealed class AudioConfig
     public string masterMixer { get; init; } = "";
     public List<AudioSourceItem> audioSources { get; init; } = new();
 
+    [JsonIgnore]
     public string MasterMixer => masterMixer;
+    [JsonIgnore]
     public IReadOnlyList<AudioSourceItem> AudioSources => audioSources;
 }

@@ -1,0 +1,61 @@
+using VoxelPop.Tests.Support;
+
+namespace VoxelPop.Tests.App;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Options_and_settings_are_told_apart()
+    {
+        var options = GameOptions.Parse(["--level", "3", "--headless", "--frames", "20", "--autoplay",
+            "--screenshot", "out.png", "--bench", "--data-dir", "/tmp/vp", "--model", "m.vox", "--Window:Width=960"]);
+
+        Assert.Equal(new GameOptions
+        {
+            Level = 3, Headless = true, Frames = 20, Autoplay = true, Screenshot = "out.png", Bench = true,
+            DataDir = "/tmp/vp", ModelFile = "m.vox", SettingArgs = options.SettingArgs,
+        }, options);
+        Assert.Equal(["--Window:Width=960"], options.SettingArgs);
+    }
+
+    [Theory]
+    [InlineData("--level", "x", "--level needs a whole number, not 'x'.")]
+    [InlineData("--frames", "-1", "--frames needs a whole number, not '-1'.")]
+    [InlineData("--levels", null, "Unknown option '--levels'.")]
+    [InlineData("--screenshot", null, "--screenshot needs a value.")]
+    public void Bad_options_are_refused_with_a_clear_message(string option, string? value, string message)
+    {
+        string[] args = value == null ? [option] : [option, value];
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() => GameOptions.Parse(args)).Message);
+    }
+
+    [Fact]
+    public void Later_setting_sources_win_and_bad_values_are_named()
+    {
+        using var dir = new TempDir();
+        var file = dir.Write("appsettings.json", """{ "Window": { "Width": 1280, "Height": 720 }, "Levels": { "CubeSize": 0.2 } }""");
+        Environment.SetEnvironmentVariable("VOXELPOP_Window__Height", "600");
+        try
+        {
+            var settings = GameSettings.From(GameSettings.Build(file, ["--Window:Width=960"]));
+            Assert.Equal((960, 600), (settings.WindowWidth, settings.WindowHeight));
+
+            var bad = Assert.Throws<InvalidDataException>(() => GameSettings.From(GameSettings.Build(file, ["--Levels:CubeSize=big"])));
+            Assert.Contains("Levels:CubeSize", bad.Message);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("VOXELPOP_Window__Height", null);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "Window": { "Width": """, "cannot be read")]
+    [InlineData(null, "cannot be read")]
+    public void Unreadable_settings_files_are_refused(string? content, string expected)
+    {
+        using var dir = new TempDir();
+        var file = content == null ? Path.Combine(dir.Path, "missing.json") : dir.Write("appsettings.json", content);
+        Assert.Contains(expected, Assert.Throws<InvalidDataException>(() => GameSettings.Build(file, [])).Message);
+    }
+}

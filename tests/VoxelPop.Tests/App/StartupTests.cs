@@ -1,0 +1,38 @@
+using App;
+using Platform;
+using Services.Bootstrap;
+using VoxelPop.Tests.Support;
+
+namespace VoxelPop.Tests.App;
+
+public sealed class StartupTests
+{
+    [Fact]
+    public void The_start_scene_bootstraps_and_the_entry_point_loads_level_one()
+    {
+        using var game = HeadlessGame.Start([TestLevels.Box(3, 3, 3), TestLevels.Box(2, 2, 2)], firstScene: 0);
+        Assert.Equal(0, game.Scene.BuildIndex);
+
+        game.RunFrames(3);
+
+        Assert.Equal(1, game.Scene.BuildIndex);
+        Assert.Equal(1, SceneManager.LoadedSceneCount);
+        Assert.Equal(27, game.Model.InitialSize);
+        Assert.Equal(60, Application.TargetFrameRate);
+        Assert.Equal(1f, game.Host.Project.Container.Resolve<BootstrapService>().Progress);
+    }
+
+    [Theory]
+    [InlineData(2, new[] { 1, 1, 1 })]
+    [InlineData(3, new[] { 2, 1, 2 })]
+    [InlineData(4, new[] { 2, 3, 1, 2 })]
+    public void Next_level_index_wraps_past_the_last_level_to_one(int levels, int[] expected)
+    {
+        using var game = HeadlessGame.Start(Enumerable.Range(0, levels - 1).Select(_ => TestLevels.Box(2, 2, 2)).ToArray());
+        var service = game.Host.Project.Container.Resolve<IGameService>();
+
+        var calls = expected.Select(_ => service.GetNextLevelIndex()).ToArray();
+
+        Assert.Equal(expected, calls);
+    }
+}
