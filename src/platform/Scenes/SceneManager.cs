@@ -73,7 +73,6 @@ public static class SceneManager
         Persistent.AddRoot(go);
     }
 
-    /// <summary>Carries out the loads and unloads requested so far; the frame loop calls this between frames.</summary>
     /// <summary>
     /// Runs the loads and unloads requested so far. One requested while these run (say by a scene's start-up
     /// code) waits for the next frame, so every loaded scene is shown at least once.

@@ -1,3 +1,4 @@
+using App.CameraRotation;
 using App.Level;
 using Platform;
 using Platform.Di;
@@ -9,10 +10,13 @@ public sealed class VoxelLevelInstaller : ComponentInstaller
     private Transform _target = null!;
     private ParticlePool _particlePool = null!;
     private ParticleSystem _particleSystem = null!;
+    private Transition _levelTransition = null!;
 
     /// <summary>The scene's references, as a level scene sets them up.</summary>
-    public void SetSceneReferences(Camera camera, Transform target, ParticlePool particlePool, ParticleSystem particleSystem)
+    public void SetSceneReferences(Camera camera, Transform target, ParticlePool particlePool, ParticleSystem particleSystem,
+        Transition levelTransition)
     {
+        _levelTransition = levelTransition;
         _camera = camera;
         _target = target;
         _particlePool = particlePool;
@@ -25,10 +29,12 @@ public sealed class VoxelLevelInstaller : ComponentInstaller
         Container.Instance(_target);
         Container.Instance(_particlePool);
         Container.Instance(_particleSystem);
+        Container.Instance(_levelTransition);
 
         Container.DeclareSignal<ExplosionSignal>();
         Container.DeclareSignal<DestructionFinishedSignal>();
 
         Container.Single<VoxelDestroy>().AsOwnTypeAndInterfaces().Eager();
+        Container.Single<CameraRotator>().AsOwnTypeAndInterfaces().Eager();
     }
 }

@@ -38,10 +38,11 @@ public static class LevelScene
         effect.ColorAt = renderer.ColorAt;
 
         var pool = new GameObject("ParticlePool").AddComponent(new ParticlePool());
+        var transition = new GameObject("LevelTransition").AddComponent(new Transition());
 
         var context = new GameObject("SceneContext");
         var installer = context.AddComponent(new VoxelLevelInstaller());
-        installer.SetSceneReferences(camera, root.Transform, pool, effect);
+        installer.SetSceneReferences(camera, root.Transform, pool, effect, transition);
         context.AddComponent(new SceneContext()).Installers.Add(installer);
     }
 
