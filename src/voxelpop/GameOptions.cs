@@ -11,6 +11,7 @@ public sealed record GameOptions
     public string? Screenshot { get; init; }
     public bool Bench { get; init; }
     public string? DataDir { get; init; }
+    public int? FadeAt { get; init; }
     public bool Help { get; init; }
     public IReadOnlyList<string> SettingArgs { get; init; } = [];
 
@@ -24,6 +25,7 @@ public sealed record GameOptions
           --screenshot FILE  write a PNG of the last frame
           --bench            no frame-rate cap; print frame-time statistics at the end
           --data-dir DIR     where the store, logs and files are kept (default: the user's data home)
+          --fade-at N        developer aid: at frame N fade to the next level
           --Key=value        any setting, e.g. --Window:Width=960
         """;
 
@@ -45,6 +47,7 @@ public sealed record GameOptions
                 "--screenshot" => options with { Screenshot = Value() },
                 "--bench" => options with { Bench = true },
                 "--data-dir" => options with { DataDir = Value() },
+                "--fade-at" => options with { FadeAt = PositiveInt(arg, Value()) },
                 "--help" or "-h" => options with { Help = true },
                 _ when arg.StartsWith("--", StringComparison.Ordinal) && arg.Contains('=') => Keep(settings, arg, options),
                 _ => throw new ArgumentException($"Unknown option '{arg}'."),

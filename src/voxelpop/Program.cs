@@ -36,6 +36,7 @@ try
 
     for (var frame = 0; !host.Engine.IsFinished && (options.Frames == null || frame < options.Frames); frame++)
     {
+        if (frame == options.FadeAt) DevCommands.FadeToNextLevel(host);
         host.Engine.RunFrame();
         bench?.AfterFrame();
         if (options.Bench) Application.TargetFrameRate = 0;

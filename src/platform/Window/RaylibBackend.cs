@@ -51,6 +51,8 @@ public sealed class RaylibBackend(int width, int height, string title) : IPlatfo
         _ui.Draw();
         if (_pendingScreenshot != null)
         {
+            // 2D shapes wait in the library's batch until the frame ends; flush them so the picture has them.
+            Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             Raylib.ExportImage(image, _pendingScreenshot);
             Raylib.UnloadImage(image);

@@ -1,0 +1,35 @@
+using System.Diagnostics;
+
+namespace VoxelPop.Tests.Support;
+
+/// <summary>Runs the built game as its own process, in a virtual display when this machine has none.</summary>
+public static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    public static Result Run(IEnumerable<string> args, bool window, TimeSpan timeout)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "VoxelPop.dll");
+        var useXvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var start = new ProcessStartInfo(useXvfb ? "xvfb-run" : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        if (useXvfb)
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
+        start.ArgumentList.Add(game);
+        foreach (var a in args) start.ArgumentList.Add(a);
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game ran longer than {timeout}. Output so far: {output.Result}");
+        }
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+}
