@@ -27,12 +27,14 @@ try
     if (firstScene > levels.Count)
         throw new ArgumentException($"--level {firstScene} is outside the build: levels are 1 to {levels.Count}.");
 
+    // The level data read above is the baseline; what the level scene adds on top is what it costs.
+    var managedBeforeLevels = options.Bench ? GC.GetTotalMemory(forceFullCollection: true) : 0;
     IPlatformBackend backend = options.Headless
         ? new HeadlessBackend(width: settings.WindowWidth, height: settings.WindowHeight)
         : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "VoxelPop");
     using var host = GameHost.Start(backend, levels, contentRoot, settings.CubeSize, firstScene);
     if (options.Autoplay) new Autoplay().Attach();
-    var bench = options.Bench ? new BenchReport(host.Engine, launched) : null;
+    var bench = options.Bench ? new BenchReport(host.Engine, launched, managedBeforeLevels) : null;
 
     for (var frame = 0; !host.Engine.IsFinished && (options.Frames == null || frame < options.Frames); frame++)
     {

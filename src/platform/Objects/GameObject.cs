@@ -7,7 +7,10 @@ namespace Platform;
 public sealed class GameObject
 {
     private static readonly Component[] NoComponents = [];
-    private Component[] _components = NoComponents;
+    // Most objects (every cube of a model) carry one component: it sits in a field, and an array is made
+    // only for a second one. That saves an array per cube on models of a million cubes.
+    private Component? _firstComponent;
+    private Component[] _moreComponents = NoComponents;
     private bool _activeSelf = true;
     private Flags _flags;
 
@@ -44,7 +47,9 @@ public sealed class GameObject
     public bool IsDestroyed => (_flags & Flags.Destroyed) != 0;
     internal bool HasTransformListeners => (_flags & Flags.TransformListeners) != 0;
 
-    public ReadOnlySpan<Component> Components => _components;
+    public ReadOnlySpan<Component> Components =>
+        _moreComponents.Length > 0 ? _moreComponents
+        : _firstComponent != null ? new ReadOnlySpan<Component>(ref _firstComponent!) : ReadOnlySpan<Component>.Empty;
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
@@ -53,10 +58,15 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         if (component.GameObject != null) throw new InvalidOperationException("The component already belongs to an object.");
         component.Attach(this);
-        var grown = new Component[_components.Length + 1];
-        _components.CopyTo(grown, 0);
-        grown[^1] = component;
-        _components = grown;
+        if (_firstComponent == null) _firstComponent = component;
+        else
+        {
+            var current = Components;
+            var grown = new Component[current.Length + 1];
+            current.CopyTo(grown);
+            grown[^1] = component;
+            _moreComponents = grown;
+        }
         if (component is ITransformListener) _flags |= Flags.TransformListeners;
         if (component is IChildActivationListener) _flags |= Flags.ChildListeners;
         Lifecycle.ComponentAdded(component);
@@ -65,7 +75,7 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in Components)
             if (c is T match) return match;
         return null;
     }
@@ -96,7 +106,7 @@ public sealed class GameObject
     private void CollectInChildren<T>(List<T> found, bool includeInactive, bool firstOnly) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        foreach (var c in _components)
+        foreach (var c in Components)
         {
             if (c is not T match) continue;
             found.Add(match);
@@ -128,7 +138,7 @@ public sealed class GameObject
         RefreshActiveInHierarchy();
         var parent = Transform.Parent?.GameObject;
         if (parent != null && (parent._flags & Flags.ChildListeners) != 0)
-            foreach (var c in parent._components)
+            foreach (var c in parent.Components)
                 if (c is IChildActivationListener listener) listener.OnChildActiveChanged(this, value);
     }
 
@@ -142,7 +152,7 @@ public sealed class GameObject
         if (nowActive) _flags &= ~Flags.InactiveInHierarchy;
         else _flags |= Flags.InactiveInHierarchy;
 
-        foreach (var c in _components) c.HierarchyActiveChanged(nowActive);
+        foreach (var c in Components) c.HierarchyActiveChanged(nowActive);
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++) children[i].GameObject.RefreshActiveInHierarchy();
     }
@@ -150,7 +160,7 @@ public sealed class GameObject
     internal void NotifyTransformChanged()
     {
         if (!HasTransformListeners) return;
-        foreach (var c in _components)
+        foreach (var c in Components)
             if (c is ITransformListener listener) listener.OnTransformChanged();
     }
 
@@ -181,7 +191,7 @@ public sealed class GameObject
         var children = Transform.Children;
         for (var i = children.Count - 1; i >= 0; i--) children[i].GameObject.DestroyRecursive();
         _flags |= Flags.Destroyed;
-        foreach (var c in _components) c.DestroyComponent(wasActive);
+        foreach (var c in Components) c.DestroyComponent(wasActive);
     }
 
     public override string ToString() => Name;

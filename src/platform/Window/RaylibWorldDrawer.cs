@@ -14,6 +14,9 @@ public sealed class RaylibWorldDrawer : IDisposable
     public double LastRebuildMs { get; private set; }
     public int LastTriangles { get; private set; }
 
+    /// <summary>Bytes held for the drawn geometry of every model: vertex and index buffers and the meshing state.</summary>
+    public long GeometryBytes => _volumes.Values.Sum(r => r.GpuBytes + r.CpuBytes);
+
     internal void Draw(Camera camera)
     {
         Raylib.BeginMode3D(RaylibSpace.ToRaylib(camera));

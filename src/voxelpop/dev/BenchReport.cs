@@ -8,8 +8,10 @@ namespace VoxelPop.Dev;
 /// Figures of a bench run: work per frame (median and 99th percentile, level frames only), rebuilds of the drawn
 /// geometry, triangles sent, cubes standing, peak memory, and the time from launch to the first level frame.
 /// </summary>
-public sealed class BenchReport(Engine engine, Stopwatch launched)
+public sealed class BenchReport(Engine engine, Stopwatch launched, long managedBytesBeforeLevels)
 {
+    private long? _bytesPerCube;
+
     private readonly List<double> _levelFrameMs = new();
     private readonly List<double> _rebuildMs = new();
     private readonly List<int> _triangles = new();
@@ -18,7 +20,11 @@ public sealed class BenchReport(Engine engine, Stopwatch launched)
     public void AfterFrame()
     {
         if (SceneManager.ActiveScene is not { BuildIndex: >= 1 }) return;
-        _firstLevelFrameMs ??= launched.Elapsed.TotalMilliseconds;
+        if (_firstLevelFrameMs == null)
+        {
+            _firstLevelFrameMs = launched.Elapsed.TotalMilliseconds;
+            MeasureMemoryPerCube();
+        }
         _levelFrameMs.Add(engine.Stats.WorkMs[^1]);
         if (engine.Backend is RaylibBackend window)
         {
@@ -26,6 +32,19 @@ public sealed class BenchReport(Engine engine, Stopwatch launched)
             // The first frame builds every chunk; the rest rebuild only what explosions changed.
             if (window.World.LastRebuildMs > 0 && _levelFrameMs.Count > 1) _rebuildMs.Add(window.World.LastRebuildMs);
         }
+    }
+
+    /// <summary>
+    /// What the level costs per cube: the managed heap it added (objects, transforms, colliders, broadphase, the
+    /// model's bookkeeping and volume) plus the drawn geometry, over the cubes of the model.
+    /// </summary>
+    private void MeasureMemoryPerCube()
+    {
+        var cubes = VoxelModelRenderer.Models.Sum(m => m.Volume.CubeCount);
+        if (cubes == 0) return;
+        var managed = GC.GetTotalMemory(forceFullCollection: true) - managedBytesBeforeLevels;
+        var geometry = engine.Backend is RaylibBackend window ? window.World.GeometryBytes : 0;
+        _bytesPerCube = (managed + geometry) / cubes;
     }
 
     public void Print(TextWriter output)
@@ -40,6 +59,7 @@ public sealed class BenchReport(Engine engine, Stopwatch launched)
             output.WriteLine($"bench: triangles per frame median {FrameStats.Percentile(_triangles.Select(t => (double)t).ToList(), 50):F0}");
         output.WriteLine($"bench: cubes standing      {standing}");
         output.WriteLine($"bench: peak memory MiB     working set {process.PeakWorkingSet64 / 1048576.0:F1}  managed {GC.GetTotalMemory(false) / 1048576.0:F1}");
+        if (_bytesPerCube != null) output.WriteLine($"bench: bytes per cube      {_bytesPerCube}");
         output.WriteLine($"bench: launch to first level frame ms {_firstLevelFrameMs ?? double.NaN:F0}");
     }
 }
