@@ -74,58 +74,19 @@ internal sealed class Canvas(int sizeX, int sizeY, int sizeZ)
             if (Filled(x, y, z) && region(x, y, z)) this[x, y, z] = paint(x, y, z);
     }
 
-    public int Count() => _cells.Count(c => c != 0);
-
-    /// <summary>
-    /// The drawing as a model trimmed to its filled cells. Cells deeper than <paramref name="shell"/> below the surface
-    /// are left out when given, which keeps the outside closed while saving cubes nobody sees.
-    /// </summary>
-    public VoxModel ToModel(int? shell = null)
+    /// <summary>The drawing as a model trimmed to its filled cells.</summary>
+    public VoxModel ToModel()
     {
-        var depth = shell is { } s ? DepthBelowSurface(s) : null;
         var voxels = new List<(int X, int Y, int Z, int C)>();
         for (var z = 0; z < sizeZ; z++)
         for (var y = 0; y < sizeY; y++)
         for (var x = 0; x < sizeX; x++)
-        {
-            var c = this[x, y, z];
-            if (c != 0 && (depth is null || depth[Index(x, y, z)] <= shell)) voxels.Add((x, y, z, c));
-        }
+            if (this[x, y, z] is var c and not 0) voxels.Add((x, y, z, c));
         if (voxels.Count == 0) throw new InvalidOperationException("the drawing is empty");
         int minX = voxels.Min(v => v.X), minY = voxels.Min(v => v.Y), minZ = voxels.Min(v => v.Z);
         return new VoxModel(
             voxels.Max(v => v.X) - minX + 1, voxels.Max(v => v.Y) - minY + 1, voxels.Max(v => v.Z) - minZ + 1,
             voxels.Select(v => new Voxel(v.X - minX, v.Y - minY, v.Z - minZ, v.C)).ToList());
-    }
-
-    /// <summary>Face-steps from each filled cell to the nearest empty one, counted up to <paramref name="limit"/> + 1.</summary>
-    private int[] DepthBelowSurface(int limit)
-    {
-        var depth = new int[_cells.Length];
-        var frontier = new List<(int X, int Y, int Z)>();
-        for (var z = 0; z < sizeZ; z++)
-        for (var y = 0; y < sizeY; y++)
-        for (var x = 0; x < sizeX; x++)
-            if (OnSurface(x, y, z))
-            {
-                depth[Index(x, y, z)] = 1;
-                frontier.Add((x, y, z));
-            }
-        for (var d = 2; d <= limit + 1 && frontier.Count > 0; d++)
-        {
-            var next = new List<(int X, int Y, int Z)>();
-            foreach (var (x, y, z) in frontier)
-            foreach (var (nx, ny, nz) in new[] { (x - 1, y, z), (x + 1, y, z), (x, y - 1, z), (x, y + 1, z), (x, y, z - 1), (x, y, z + 1) })
-                if (Filled(nx, ny, nz) && depth[Index(nx, ny, nz)] == 0)
-                {
-                    depth[Index(nx, ny, nz)] = d;
-                    next.Add((nx, ny, nz));
-                }
-            frontier = next;
-        }
-        for (var i = 0; i < depth.Length; i++)
-            if (_cells[i] != 0 && depth[i] == 0) depth[i] = limit + 1;
-        return depth;
     }
 
     private void Fill(double x0, double y0, double z0, double x1, double y1, double z1, Paint paint, Func<double, double, double, bool> inside)

@@ -279,6 +279,5 @@ internal static class Levels
 
     private static double Sq(double v) => v * v;
 
-    public static VoxFile ToFile(Canvas canvas, PaletteBuilder palette, int? shell = null) =>
-        new([canvas.ToModel(shell)], palette.Build(), []);
+    public static VoxFile ToFile(Canvas canvas, PaletteBuilder palette) => new([canvas.ToModel()], palette.Build(), []);
 }

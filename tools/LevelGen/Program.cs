@@ -3,8 +3,6 @@ using Platform.Vox;
 
 // Writes the game's level models into content/levels (or the folder given as the only argument).
 const int MinCubes = 3_000, MaxCubes = 60_000, MinHeight = 25, MaxHeight = 40;
-// Above this a model is stored as a closed shell three cubes thick; its hidden core is never reached in play.
-const int SolidBudget = 55_000;
 
 var output = args.Length > 0 ? args[0] : Path.Combine(RepoRoot(), "content", "levels");
 Directory.CreateDirectory(output);
@@ -13,7 +11,7 @@ var failed = false;
 foreach (var level in Levels.All)
 {
     var (canvas, palette) = level.Draw();
-    var file = Levels.ToFile(canvas, palette, canvas.Count() > SolidBudget ? 3 : null);
+    var file = Levels.ToFile(canvas, palette);
     var model = file.Models[0];
     var path = Path.Combine(output, level.Name + ".vox");
     VoxWriter.Write(path, file);
