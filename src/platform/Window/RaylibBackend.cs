@@ -58,8 +58,13 @@ public sealed class RaylibBackend(int width, int height, string title) : IPlatfo
             Raylib.UnloadImage(image);
             _pendingScreenshot = null;
         }
+        var presentStarted = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        LastPresentMs = Stopwatch.GetElapsedTime(presentStarted).TotalMilliseconds;
     }
+
+    /// <summary>Milliseconds the last frame spent in the swap, where a software renderer rasterises what was sent.</summary>
+    public double LastPresentMs { get; private set; }
 
     public void Pace(int targetFrameRate)
     {

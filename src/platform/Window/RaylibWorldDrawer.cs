@@ -13,8 +13,11 @@ public sealed class RaylibWorldDrawer : IDisposable
     /// <summary>Milliseconds spent rebuilding chunk meshes in the last frame.</summary>
     public double LastRebuildMs { get; private set; }
     public int LastTriangles { get; private set; }
+    public int LastDrawCalls { get; private set; }
 
     /// <summary>Bytes held for the drawn geometry of every model: vertex and index buffers and the meshing state.</summary>
+    public long QuadCount => _volumes.Values.Sum(r => r.QuadCount);
+
     public long GeometryBytes => _volumes.Values.Sum(r => r.GpuBytes + r.CpuBytes);
 
     internal void Draw(Camera camera)
@@ -23,6 +26,7 @@ public sealed class RaylibWorldDrawer : IDisposable
         var view = new VoxelCameraView(camera.Transform.Position, camera.ViewDirection, camera.Orthographic);
         LastRebuildMs = 0;
         LastTriangles = 0;
+        LastDrawCalls = 0;
         foreach (var model in VoxelModelRenderer.All)
         {
             if (!_volumes.TryGetValue(model, out var renderer) || renderer.Volume != model.Volume)
@@ -33,6 +37,7 @@ public sealed class RaylibWorldDrawer : IDisposable
             renderer.Draw(model.VolumeToWorld, view);
             LastRebuildMs += renderer.LastFrameRebuildMilliseconds;
             LastTriangles += renderer.LastFrameTrianglesDrawn;
+            LastDrawCalls += renderer.LastFrameDrawCalls;
         }
         DrawParticles(camera);
         Raylib.EndMode3D();

@@ -15,6 +15,9 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
     private readonly List<double> _levelFrameMs = new();
     private readonly List<double> _rebuildMs = new();
     private readonly List<int> _triangles = new();
+    private readonly List<int> _drawCalls = new();
+    private readonly List<double> _renderMs = new();
+    private readonly List<double> _presentMs = new();
     private double? _firstLevelFrameMs;
 
     public void AfterFrame()
@@ -26,9 +29,12 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
             MeasureMemoryPerCube();
         }
         _levelFrameMs.Add(engine.Stats.WorkMs[^1]);
+        _renderMs.Add(engine.Stats.RenderMs[^1]);
         if (engine.Backend is RaylibBackend window)
         {
             _triangles.Add(window.World.LastTriangles);
+            _drawCalls.Add(window.World.LastDrawCalls);
+            _presentMs.Add(window.LastPresentMs);
             // The first frame builds every chunk; the rest rebuild only what explosions changed.
             if (window.World.LastRebuildMs > 0 && _levelFrameMs.Count > 1) _rebuildMs.Add(window.World.LastRebuildMs);
         }
@@ -53,11 +59,15 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
         var standing = VoxelModelRenderer.Models.Sum(m => m.Volume.VisibleCount);
         output.WriteLine("bench: level frames        " + _levelFrameMs.Count);
         output.WriteLine($"bench: work per frame ms   median {FrameStats.Percentile(_levelFrameMs, 50):F2}  p99 {FrameStats.Percentile(_levelFrameMs, 99):F2}");
+        output.WriteLine($"bench: render ms           median {FrameStats.Percentile(_renderMs, 50):F2}"
+            + (_presentMs.Count > 0 ? $"  of which swap {FrameStats.Percentile(_presentMs, 50):F2}" : ""));
         if (_rebuildMs.Count > 0)
             output.WriteLine($"bench: rebuild ms          median {FrameStats.Percentile(_rebuildMs, 50):F3}  max {_rebuildMs.Max():F3}  ({_rebuildMs.Count} frames)");
         if (_triangles.Count > 0)
-            output.WriteLine($"bench: triangles per frame median {FrameStats.Percentile(_triangles.Select(t => (double)t).ToList(), 50):F0}");
+            output.WriteLine($"bench: triangles per frame median {FrameStats.Percentile(_triangles.Select(t => (double)t).ToList(), 50):F0}"
+                + $"  draw calls median {FrameStats.Percentile(_drawCalls.Select(t => (double)t).ToList(), 50):F0}");
         output.WriteLine($"bench: cubes standing      {standing}");
+        if (engine.Backend is RaylibBackend window) output.WriteLine($"bench: quads uploaded      {window.World.QuadCount}");
         output.WriteLine($"bench: peak memory MiB     working set {process.PeakWorkingSet64 / 1048576.0:F1}  managed {GC.GetTotalMemory(false) / 1048576.0:F1}");
         if (_bytesPerCube != null) output.WriteLine($"bench: bytes per cube      {_bytesPerCube}");
         output.WriteLine($"bench: launch to first level frame ms {_firstLevelFrameMs ?? double.NaN:F0}");

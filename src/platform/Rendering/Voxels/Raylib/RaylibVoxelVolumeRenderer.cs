@@ -20,7 +20,22 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private readonly VertexLayout _layout;
     private readonly int[] _slotOfChunk;
     private readonly Stopwatch _rebuildClock = new();
-    private Raylib_cs.Material _material;
+    // Flat colour only: no texture lookup or extra varyings per vertex and fragment.
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+    private const string FragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+    private Shader _shader;
     private ChunkMeshes[] _slots = new ChunkMeshes[16];
     private int _slotCount;
     private byte[] _vertexScratch = new byte[64 * 1024];
@@ -34,10 +49,11 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         _volume = volume;
         _slotOfChunk = new int[volume.ChunkCount];
         Array.Fill(_slotOfChunk, -1);
-        _material = Raylib.LoadMaterialDefault();
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("The voxel shader did not compile.");
         _layout = new VertexLayout(
-            (uint)_material.Shader.Locs[(int)ShaderLocationIndex.VertexPosition],
-            (uint)_material.Shader.Locs[(int)ShaderLocationIndex.VertexColor]);
+            (uint)_shader.Locs[(int)ShaderLocationIndex.VertexPosition],
+            (uint)_shader.Locs[(int)ShaderLocationIndex.VertexColor]);
         _indices = new SharedQuadIndexBuffer(ChunkGeometry.MaxQuadsPerDirection);
     }
 
@@ -108,27 +124,40 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         var mirrored = toRaylib.GetDeterminant() > 0;
         if (mirrored) Rlgl.SetCullFace(0);
 
-        var mesh = new Mesh { Indices = _indices.CpuIndices };
+        // Drawn straight through the GL layer rather than one library mesh call per piece: that call re-sends
+        // every matrix, texture and colour uniform each time, which a software renderer pays for across
+        // hundreds of chunk pieces. Here the shader is set once, and each chunk changes only its matrix.
+        Rlgl.DrawRenderBatchActive();
+        var mvpLocation = _shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.EnableShader(_shader.Id);
+
         var chunkSize = new Vector3(VoxelVolume.ChunkSize);
         for (var s = 0; s < _slotCount; s++)
         {
             ref var chunk = ref _slots[s];
             var mask = view.Orthographic ? orthographicMask : FaceVisibility.Perspective(view.Position, chunk.Origin, chunk.Origin + chunkSize);
             if (mask == FaceDirectionMask.None) continue;
-            // System.Numerics composes row vectors; raylib takes the transposed, column-vector form.
+            // System.Numerics composes row vectors; the library takes the transposed, column-vector form.
             var transform = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(chunk.Origin) * toRaylib);
+            var mvpSet = false;
             for (var d = 0; d < FaceDirections.Count; d++)
             {
                 ref var directionMesh = ref chunk.Directions[d];
                 if (directionMesh.QuadCount == 0 || !mask.Contains((FaceDirection)d)) continue;
-                mesh.VaoId = directionMesh.VertexArrayId;
-                mesh.VertexCount = directionMesh.QuadCount * 4;
-                mesh.TriangleCount = directionMesh.QuadCount * 2;
-                Raylib.DrawMesh(mesh, _material, transform);
-                LastFrameTrianglesDrawn += mesh.TriangleCount;
+                if (!mvpSet)
+                {
+                    Rlgl.SetUniformMatrix(mvpLocation, Raymath.MatrixMultiply(transform, viewProjection));
+                    mvpSet = true;
+                }
+                Rlgl.EnableVertexArray(directionMesh.VertexArrayId);
+                Rlgl.DrawVertexArrayElements(0, directionMesh.QuadCount * 6, null);
+                LastFrameTrianglesDrawn += directionMesh.QuadCount * 2;
                 LastFrameDrawCalls++;
             }
         }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
 
         if (mirrored) Rlgl.SetCullFace(1);
     }
@@ -140,8 +169,8 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         for (var s = 0; s < _slotCount; s++) UnloadChunk(ref _slots[s]);
         _slotCount = 0;
         _indices.Dispose();
-        Raylib.UnloadMaterial(_material);
-        _material = default;
+        Raylib.UnloadShader(_shader);
+        _shader = default;
     }
 
     private void RebuildChunk(int chunkIndex)
