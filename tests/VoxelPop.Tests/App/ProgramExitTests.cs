@@ -1,0 +1,46 @@
+using VoxelPop.Tests.Support;
+
+namespace VoxelPop.Tests.App;
+
+/// <summary>Bad input on the command line ends the game at once with one clear line and a failing exit code.</summary>
+public sealed class ProgramExitTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(1);
+
+    [Theory]
+    [InlineData(new[] { "--level", "99" }, "voxelpop: --level 99 is outside the build: levels are 1 to ")]
+    [InlineData(new[] { "--Levels:CubeSize=big" }, "voxelpop: Setting Levels:CubeSize = 'big' is not a valid Single.")]
+    [InlineData(new[] { "--model", "missing.vox" }, "voxelpop: missing.vox: file not found")]
+    public void Bad_input_exits_with_one_clear_line(string[] args, string expected)
+    {
+        using var dir = new TempDir();
+        var result = GameProcess.Run([.. args, "--headless", "--frames", "1", "--data-dir", dir.Path], window: false, Timeout);
+
+        Assert.Equal(2, result.ExitCode);
+        var line = Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(expected, line);
+    }
+
+    [Fact]
+    public void A_broken_model_file_is_named_with_its_fault()
+    {
+        using var dir = new TempDir();
+        var broken = dir.Write("broken.vox", "VOX \u0096\0\0\0MAIN");
+        var result = GameProcess.Run(["--model", broken, "--headless", "--frames", "1", "--data-dir", dir.Path], window: false, Timeout);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.StartsWith("voxelpop: broken.vox: ", result.Errors.Trim());
+    }
+
+    [Fact]
+    public void A_headless_run_plays_its_frames_and_logs_to_the_data_folder()
+    {
+        using var dir = new TempDir();
+        var result = GameProcess.Run(["--headless", "--autoplay", "--frames", "120", "--data-dir", dir.Path], window: false, Timeout);
+
+        Assert.True(result.ExitCode == 0, result.Errors);
+        Assert.Matches(@"^\[info\] \d+$", result.Output.Split('\n')[0].Trim());
+        var log = File.ReadAllText(Path.Combine(dir.Path, "logs", "voxelpop.log"));
+        Assert.Matches(@"\d{4}-\d{2}-\d{2}.*\[info\] \d+", log);
+    }
+}
