@@ -238,6 +238,55 @@ public class SpatialGridTests
         Assert.False(grid.RayCast(new Vector3(1.001f, 0.5f, -5), Vector3.UnitZ, 100, All, out _));
     }
 
+    public static TheoryData<string, Bounds[], Vector3, Vector3> SliverRays => new()
+    {
+        // A box is not listed in a cell it enters by less than a tiny fraction of a cell; rays through such a
+        // sliver must still hit it. The oblique rays never enter the cell that lists the box.
+        { "parallel ray through upper sliver", [new Bounds(Vector3.Zero, new Vector3(1.00005f, 1, 1))],
+            new Vector3(1.00003f, 0.5f, -1), Vector3.UnitZ },
+        { "oblique ray clipping only the upper sliver", [new Bounds(Vector3.Zero, new Vector3(1.00005f, 1, 0.05f))],
+            new Vector3(1.00001f, 0.5f, -0.5f), new Vector3(0.00002f, 0, 1) },
+        { "oblique ray clipping only the lower sliver", [new Bounds(new Vector3(0.99995f, 0, 0), new Vector3(2, 1, 0.05f))],
+            new Vector3(0.99999f, 0.5f, -0.5f), new Vector3(-0.00002f, 0, 1) },
+        // The first box's entry face lies in cell 0 although it is listed only from cell 1; the second, listed in
+        // cell 0, is entered slightly later, so the walk must not stop after cell 0.
+        { "nearer sliver hit behind the exit face", [
+                new Bounds(new Vector3(0.99995f, 0, 0), new Vector3(2, 0.8f, 1)),
+                new Bounds(new Vector3(0.9f, 0.74998f, 0), new Vector3(1, 0.9f, 1))],
+            new Vector3(0.5f, 0.5f, 0.5f), new Vector3(1, 0.5f, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(SliverRays))]
+    public void RaysThroughBoxSliversInNeighbouringCellsMatchBruteForce(string name, Bounds[] boxes, Vector3 origin, Vector3 direction)
+    {
+        var grid = new SpatialGrid<Item>(1f);
+        // Fillers off the ray widen the occupied range, so the walk cannot reach the box only by clamping to it.
+        Bounds[] fillers = [new(new Vector3(-0.8f, 3, 3), new Vector3(-0.2f, 3.5f, 3.5f)), new(new Vector3(2.2f, 3, 3), new Vector3(2.8f, 3.5f, 3.5f))];
+        var entries = boxes.Concat(fillers).Select((b, i) => new Entry(new Item(i), b, 0)).ToList();
+        foreach (var e in entries) grid.Add(e.Item, e.Bounds, e.Layer);
+
+        var expected = BruteRay(entries, origin, direction, 10, All);
+        Assert.NotNull(expected.Entry);
+        Assert.True(grid.RayCast(origin, direction, 10, All, out var hit), name);
+        Assert.Same(expected.Entry.Item, hit.Item);
+        Assert.Equal(expected.Distance, hit.Distance, 1e-5);
+    }
+
+    [Fact]
+    public void SphereTouchingOnlyASliverInTheNextCellFindsTheBox()
+    {
+        var grid = new SpatialGrid<Item>(1f);
+        grid.Add(new Item(1), new Bounds(Vector3.Zero, new Vector3(1.00005f, 1, 1)), 0);
+        grid.Add(new Item(2), new Bounds(new Vector3(2.2f, 3, 3), new Vector3(2.8f, 3.5f, 3.5f)), 0);
+        var results = new List<Item>();
+        grid.OverlapSphere(new Vector3(1.0003f, 0.5f, 0.5f), 0.00026f, All, results);
+        Assert.Single(results);
+        results.Clear();
+        grid.OverlapSphere(new Vector3(1.0003f, 0.5f, 0.5f), 0.00024f, All, results);
+        Assert.Empty(results);
+    }
+
     [Theory]
     [InlineData(1e-3f, true)]
     [InlineData(-1e-3f, false)]

@@ -2,15 +2,37 @@ using System.Runtime.CompilerServices;
 
 namespace Platform.Physics;
 
+/// <summary>One item listed in one cell: a copy of its bounds, so scanning a cell reads contiguous memory.</summary>
+internal struct CellEntry
+{
+    public Bounds Bounds;
+    /// <summary>Item handle in the low 27 bits, layer in the top 5.</summary>
+    public int Key;
+}
+
 /// <summary>
-/// Open-addressing hash map from a packed cell key to a small list of ints. The lists live in one pooled
-/// buffer carved into power-of-two blocks, so a cell costs one 16-byte slot plus its block, with no per-cell object.
+/// Sparse cell storage. Cells are grouped in bricks of 4x4x4 found through an open-addressing hash map, so
+/// neighbouring cells share one lookup and one block of headers. Each cell's entries live in a pooled buffer
+/// carved into power-of-two blocks; there is no object per cell or brick.
 /// </summary>
 internal sealed class CellMap
 {
+    public const int BrickShift = 2;
+    public const int CellsPerBrick = 1 << (3 * BrickShift);
+    private const int LocalMask = (1 << BrickShift) - 1;
+
+    // Brick coordinates are packed 21 bits per axis.
+    public const int KeyBits = 21;
+    public const int KeyBias = 1 << (KeyBits - 1);
+
     private struct Slot
     {
-        public long Key;      // cell key + 1; 0 marks an empty slot
+        public long Key;   // brick key + 1; 0 marks an empty slot
+        public int Brick;
+    }
+
+    private struct CellHeader
+    {
         public int Offset;    // start of the cell's block in the pool
         public int CountCap;  // count in the low 27 bits, log2 of the block capacity in the high 5
     }
@@ -19,19 +41,31 @@ internal sealed class CellMap
     private const int CountMask = (1 << CountBits) - 1;
     private const int MaxClasses = 31;
 
-    private Slot[] _slots = new Slot[64];
-    private int _mask = 63;
-    private int _count;
+    private Slot[] _slots = new Slot[16];
+    private int _mask = 15;
 
-    private int[] _pool = new int[256];
+    private CellHeader[] _headers = new CellHeader[4 * CellsPerBrick];
+    private int[] _brickFill = new int[4];    // non-empty cells per brick
+    private long[] _brickKeys = new long[4];
+    private int _brickTop;
+    private int[] _freeBricks = new int[4];
+    private int _freeBrickCount;
+    private int _brickCount;
+
+    private CellEntry[] _pool = new CellEntry[256];
     private int _poolTop;
     private readonly int[] _freeHead = CreateFreeHeads();
 
-    /// <summary>Number of non-empty cells.</summary>
-    public int Count => _count;
+    /// <summary>Number of bricks holding at least one entry.</summary>
+    public int BrickCount => _brickCount;
 
-    /// <summary>Bytes held by the slot table and the list pool.</summary>
-    public long AllocatedBytes => (long)_slots.Length * Unsafe.SizeOf<Slot>() + (long)_pool.Length * sizeof(int);
+    /// <summary>Bytes held by the map, the brick headers and the entry pool.</summary>
+    public long AllocatedBytes =>
+        (long)_slots.Length * Unsafe.SizeOf<Slot>()
+        + (long)_headers.Length * Unsafe.SizeOf<CellHeader>()
+        + (long)_brickFill.Length * (sizeof(int) + sizeof(long))
+        + (long)_freeBricks.Length * sizeof(int)
+        + (long)_pool.Length * Unsafe.SizeOf<CellEntry>();
 
     private static int[] CreateFreeHeads()
     {
@@ -41,9 +75,25 @@ internal sealed class CellMap
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long BrickKey(int cx, int cy, int cz) =>
+        ((long)((cx >> BrickShift) + KeyBias) << (2 * KeyBits))
+        | ((long)((cy >> BrickShift) + KeyBias) << KeyBits)
+        | (long)((cz >> BrickShift) + KeyBias);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Local(int cx, int cy, int cz) =>
+        ((cx & LocalMask) << (2 * BrickShift)) | ((cy & LocalMask) << BrickShift) | (cz & LocalMask);
+
+    /// <summary>The brick's first cell coordinates.</summary>
+    public static (int X, int Y, int Z) BrickOrigin(long key) => (
+        ((int)(key >> (2 * KeyBits)) - KeyBias) << BrickShift,
+        ((int)((key >> KeyBits) & ((1 << KeyBits) - 1)) - KeyBias) << BrickShift,
+        ((int)(key & ((1 << KeyBits) - 1)) - KeyBias) << BrickShift);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Hash(long stored)
     {
-        // Murmur finaliser: neighbouring cells differ only in low bits of each packed field.
+        // Murmur finaliser: neighbouring bricks differ only in low bits of each packed field.
         var k = (ulong)stored;
         k ^= k >> 33;
         k *= 0xff51afd7ed558ccdUL;
@@ -51,22 +101,9 @@ internal sealed class CellMap
         return (int)k;
     }
 
-    private int Find(long stored)
-    {
-        var slots = _slots;
-        var i = Hash(stored) & _mask;
-        while (true)
-        {
-            var key = slots[i].Key;
-            if (key == stored) return i;
-            if (key == 0) return ~i;
-            i = (i + 1) & _mask;
-        }
-    }
-
-    /// <summary>The list stored for the cell, empty when the cell holds nothing.</summary>
+    /// <summary>The brick index for the key, or -1 when the brick holds nothing.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ReadOnlySpan<int> Get(long key)
+    public int FindBrick(long key)
     {
         var stored = key + 1;
         var slots = _slots;
@@ -74,81 +111,129 @@ internal sealed class CellMap
         while (true)
         {
             ref var slot = ref slots[i];
-            if (slot.Key == stored) return new ReadOnlySpan<int>(_pool, slot.Offset, slot.CountCap & CountMask);
-            if (slot.Key == 0) return default;
+            if (slot.Key == stored) return slot.Brick;
+            if (slot.Key == 0) return -1;
             i = (i + 1) & _mask;
         }
     }
 
-    public void Add(long key, int value)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ReadOnlySpan<CellEntry> Cell(int brick, int local)
     {
-        var stored = key + 1;
-        var i = Find(stored);
-        if (i < 0)
-        {
-            if ((_count + 1) * 4 > _slots.Length * 3)
-            {
-                Grow();
-                i = Find(stored);
-            }
-            i = ~i;
-            _slots[i] = new Slot { Key = stored, Offset = Allocate(0), CountCap = 0 };
-            _count++;
-        }
+        ref var header = ref _headers[brick * CellsPerBrick + local];
+        return new ReadOnlySpan<CellEntry>(_pool, header.Offset, header.CountCap & CountMask);
+    }
 
-        ref var slot = ref _slots[i];
-        var count = slot.CountCap & CountMask;
-        var capLog = (int)((uint)slot.CountCap >> CountBits);
-        if (count == 1 << capLog)
+    public void Add(int cx, int cy, int cz, in CellEntry entry)
+    {
+        var brick = FindBrick(BrickKey(cx, cy, cz));
+        if (brick < 0) brick = CreateBrick(BrickKey(cx, cy, cz));
+
+        ref var header = ref _headers[brick * CellsPerBrick + Local(cx, cy, cz)];
+        var count = header.CountCap & CountMask;
+        var capLog = (int)((uint)header.CountCap >> CountBits);
+        if (count == 0)
+        {
+            header.Offset = Allocate(0);
+            capLog = 0;
+            _brickFill[brick]++;
+        }
+        else if (count == 1 << capLog)
         {
             if (count == CountMask) throw new InvalidOperationException("Too many items in one grid cell.");
             var offset = Allocate(capLog + 1);
-            Array.Copy(_pool, slot.Offset, _pool, offset, count);
-            Free(slot.Offset, capLog);
-            slot.Offset = offset;
+            Array.Copy(_pool, header.Offset, _pool, offset, count);
+            Free(header.Offset, capLog);
+            header.Offset = offset;
             capLog++;
         }
-        _pool[slot.Offset + count] = value;
-        slot.CountCap = (count + 1) | (capLog << CountBits);
+        _pool[header.Offset + count] = entry;
+        header.CountCap = (count + 1) | (capLog << CountBits);
     }
 
-    /// <summary>Removes one occurrence of the value by swapping the last entry into its place.</summary>
-    public void Remove(long key, int value)
+    /// <summary>Removes the entry with this key by swapping the cell's last entry into its place.</summary>
+    public void Remove(int cx, int cy, int cz, int key)
     {
-        var i = Find(key + 1);
-        if (i < 0) throw new InvalidOperationException("Grid cell missing on remove.");
-        ref var slot = ref _slots[i];
-        var count = slot.CountCap & CountMask;
-        var capLog = (int)((uint)slot.CountCap >> CountBits);
-        var list = _pool.AsSpan(slot.Offset, count);
-        var at = list.IndexOf(value);
-        if (at < 0) throw new InvalidOperationException("Grid entry missing on remove.");
-        list[at] = list[count - 1];
+        var brick = FindBrick(BrickKey(cx, cy, cz));
+        if (brick < 0) throw new InvalidOperationException("Grid brick missing on remove.");
+        ref var header = ref _headers[brick * CellsPerBrick + Local(cx, cy, cz)];
+        var count = header.CountCap & CountMask;
+        var at = IndexOf(header.Offset, count, key);
+        _pool[header.Offset + at] = _pool[header.Offset + count - 1];
         count--;
-        if (count == 0)
+        if (count > 0)
         {
-            Free(slot.Offset, capLog);
-            RemoveSlot(i);
+            header.CountCap = count | (header.CountCap & ~CountMask);
             return;
         }
-        slot.CountCap = count | (capLog << CountBits);
+
+        Free(header.Offset, (int)((uint)header.CountCap >> CountBits));
+        header = default;
+        if (--_brickFill[brick] == 0) DeleteBrick(brick);
     }
 
-    /// <summary>Calls back for every non-empty cell; used when a query box covers more cells than are occupied.</summary>
-    public void ForEach<TVisitor>(ref TVisitor visitor) where TVisitor : struct, ICellVisitor
+    /// <summary>Rewrites the bounds stored with the entry, for moves that keep an item in the same cells.</summary>
+    public void SetBounds(int cx, int cy, int cz, int key, in Bounds bounds)
     {
-        var slots = _slots;
-        for (var i = 0; i < slots.Length; i++)
+        var brick = FindBrick(BrickKey(cx, cy, cz));
+        if (brick < 0) throw new InvalidOperationException("Grid brick missing on update.");
+        ref var header = ref _headers[brick * CellsPerBrick + Local(cx, cy, cz)];
+        _pool[header.Offset + IndexOf(header.Offset, header.CountCap & CountMask, key)].Bounds = bounds;
+    }
+
+    private int IndexOf(int offset, int count, int key)
+    {
+        var pool = _pool;
+        for (var i = 0; i < count; i++)
+            if (pool[offset + i].Key == key) return i;
+        throw new InvalidOperationException("Grid entry missing.");
+    }
+
+    /// <summary>Every occupied brick by key and index; used when a query box covers more cells than are occupied.</summary>
+    public int BrickTop => _brickTop;
+
+    public bool TryGetBrick(int brick, out long key)
+    {
+        key = _brickKeys[brick];
+        return _brickFill[brick] > 0;
+    }
+
+    private int CreateBrick(long key)
+    {
+        if ((_brickCount + 1) * 4 > _slots.Length * 3) Grow();
+
+        int brick;
+        if (_freeBrickCount > 0) brick = _freeBricks[--_freeBrickCount];
+        else
         {
-            if (slots[i].Key == 0) continue;
-            visitor.Visit(slots[i].Key - 1, new ReadOnlySpan<int>(_pool, slots[i].Offset, slots[i].CountCap & CountMask));
+            if (_brickTop == _brickFill.Length)
+            {
+                var size = _brickTop * 2;
+                Array.Resize(ref _brickFill, size);
+                Array.Resize(ref _brickKeys, size);
+                Array.Resize(ref _headers, size * CellsPerBrick);
+            }
+            brick = _brickTop++;
         }
+        _brickKeys[brick] = key;
+        _brickFill[brick] = 0;
+
+        var stored = key + 1;
+        var i = Hash(stored) & _mask;
+        while (_slots[i].Key != 0) i = (i + 1) & _mask;
+        _slots[i] = new Slot { Key = stored, Brick = brick };
+        _brickCount++;
+        return brick;
     }
 
     // Backward-shift deletion keeps probe chains intact without tombstones.
-    private void RemoveSlot(int i)
+    private void DeleteBrick(int brick)
     {
+        var stored = _brickKeys[brick] + 1;
         var slots = _slots;
+        var i = Hash(stored) & _mask;
+        while (slots[i].Key != stored) i = (i + 1) & _mask;
+
         var j = i;
         while (true)
         {
@@ -161,7 +246,10 @@ internal sealed class CellMap
             i = j;
         }
         slots[i] = default;
-        _count--;
+        _brickCount--;
+
+        if (_freeBrickCount == _freeBricks.Length) Array.Resize(ref _freeBricks, _freeBrickCount * 2);
+        _freeBricks[_freeBrickCount++] = brick;
     }
 
     private void Grow()
@@ -183,7 +271,7 @@ internal sealed class CellMap
         var head = _freeHead[capLog];
         if (head >= 0)
         {
-            _freeHead[capLog] = _pool[head];
+            _freeHead[capLog] = _pool[head].Key;
             return head;
         }
         var size = 1 << capLog;
@@ -200,15 +288,10 @@ internal sealed class CellMap
         return offset;
     }
 
-    // A freed block stores the next free block of its size in its first int.
+    // A freed block stores the next free block of its size in its first entry's key.
     private void Free(int offset, int capLog)
     {
-        _pool[offset] = _freeHead[capLog];
+        _pool[offset].Key = _freeHead[capLog];
         _freeHead[capLog] = offset;
     }
-}
-
-internal interface ICellVisitor
-{
-    void Visit(long key, ReadOnlySpan<int> entries);
 }

@@ -4,26 +4,29 @@ using System.Runtime.CompilerServices;
 namespace Platform.Physics;
 
 /// <summary>
-/// Broadphase for axis-aligned boxes: a sparse hashed grid of uniform cells. Each item is listed in every cell
-/// its box overlaps; items that would cover more than <see cref="MaxCellsPerItem"/> cells are kept in a separate
-/// list that every query checks.
+/// Broadphase for axis-aligned boxes: a sparse hashed grid of uniform cells. Each item is listed, with a copy of
+/// its bounds, in every cell its box overlaps; items that would cover more than <see cref="MaxCellsPerItem"/> cells
+/// are kept in a separate list that every query checks.
 /// </summary>
 /// <remarks>
-/// The cell size should be about one to two times the typical item size: for voxel colliders of 0.2 a cell of
-/// 0.2–0.4 works well. The default of 1 suits unit-sized objects. Queries do not modify the grid, so several may
-/// run at once; adds, removes and updates need exclusive access.
+/// The cell size should be one to two times the typical item size: for voxel colliders of 0.2 use 0.2 (least
+/// memory per item) to 0.4. The default of 1 suits unit-sized objects. Queries do not modify the grid, so several
+/// may run at once; adds, removes and updates need exclusive access.
 /// </remarks>
 public sealed class SpatialGrid<T> where T : class
 {
     /// <summary>Items spanning more cells than this are kept in the oversized list.</summary>
     public const int MaxCellsPerItem = 64;
 
-    // Cell coordinates are packed 21 bits per axis into a long key.
-    private const int KeyBits = 21;
-    private const int KeyBias = 1 << (KeyBits - 1);
-    private const float CoordLimit = KeyBias - 2;
+    private const float CoordLimit = (CellMap.KeyBias << CellMap.BrickShift) - 8;
 
-    // A cell entry packs the item's layer into the top 5 bits so masks filter without touching item data.
+    // A box is listed only in cells it enters by more than this fraction of a cell, so boxes whose faces fall on
+    // cell boundaries (up to rounding) stay in one cell per axis. Queries look across any boundary they pass
+    // within BoundaryEpsilon of, which keeps results exact.
+    private const float Epsilon = 1e-4f;
+    private const float BoundaryEpsilon = 2 * Epsilon;
+
+    // A cell entry packs the item's layer into the top 5 bits so masks filter before bounds are read.
     private const int LayerShift = 27;
     private const int HandleMask = (1 << LayerShift) - 1;
 
@@ -111,18 +114,30 @@ public sealed class SpatialGrid<T> where T : class
         _count--;
     }
 
-    /// <summary>Moves an item to new bounds; cheap when the bounds stay within the same cells.</summary>
+    /// <summary>Moves an item to new bounds; cheaper when the bounds stay within the same cells.</summary>
     public void Update(int handle, Bounds bounds)
     {
         CheckHandle(handle);
         ValidateBounds(bounds);
-        var old = _bounds[handle];
-        if ((_meta[handle] & OversizedFlag) == 0
-            && TryCellRange(old, out var o0, out var o1)
-            && TryCellRange(bounds, out var n0, out var n1)
-            && o0 == n0 && o1 == n1)
+        var meta = _meta[handle];
+        if ((meta & OversizedFlag) != 0)
+        {
+            if (!FitsGrid(bounds, out _, out _))
+            {
+                _bounds[handle] = bounds;
+                return;
+            }
+        }
+        else if (TryCellRange(_bounds[handle], out var o0, out var o1)
+                 && TryCellRange(bounds, out var n0, out var n1)
+                 && o0 == n0 && o1 == n1)
         {
             _bounds[handle] = bounds;
+            var key = EntryKey(handle, meta);
+            for (var x = o0.X; x <= o1.X; x++)
+            for (var y = o0.Y; y <= o1.Y; y++)
+            for (var z = o0.Z; z <= o1.Z; z++)
+                _cells.SetBounds(x, y, z, key, bounds);
             return;
         }
         Unplace(handle);
@@ -180,60 +195,74 @@ public sealed class SpatialGrid<T> where T : class
         }
         if (_gridItems == 0) return;
 
-        // Mirror image of the half-open item rule: a sphere touching a box exactly on a cell boundary
-        // also looks at the cell below it.
+        // The item rule mirrored: every cell that lists a box touching the sphere's bounding box.
         var r = new Vector3(radius);
         var fLo = (center - r) * _invCell;
         var fHi = (center + r) * _invCell;
-        float cx0 = MathF.Ceiling(fLo.X) - 1, cy0 = MathF.Ceiling(fLo.Y) - 1, cz0 = MathF.Ceiling(fLo.Z) - 1;
-        float cx1 = MathF.Floor(fHi.X), cy1 = MathF.Floor(fHi.Y), cz1 = MathF.Floor(fHi.Z);
+        float cx0 = MathF.Ceiling(fLo.X - Epsilon) - 1, cy0 = MathF.Ceiling(fLo.Y - Epsilon) - 1, cz0 = MathF.Ceiling(fLo.Z - Epsilon) - 1;
+        float cx1 = MathF.Floor(fHi.X + Epsilon), cy1 = MathF.Floor(fHi.Y + Epsilon), cz1 = MathF.Floor(fHi.Z + Epsilon);
         if (cx0 > _maxX || cy0 > _maxY || cz0 > _maxZ || cx1 < _minX || cy1 < _minY || cz1 < _minZ) return;
-        int x0 = ClampToRange(cx0, _minX, _maxX), y0 = ClampToRange(cy0, _minY, _maxY), z0 = ClampToRange(cz0, _minZ, _maxZ);
-        int x1 = ClampToRange(cx1, _minX, _maxX), y1 = ClampToRange(cy1, _minY, _maxY), z1 = ClampToRange(cz1, _minZ, _maxZ);
+        var lo = new Int3(ClampToRange(cx0, _minX, _maxX), ClampToRange(cy0, _minY, _maxY), ClampToRange(cz0, _minZ, _maxZ));
+        var hi = new Int3(ClampToRange(cx1, _minX, _maxX), ClampToRange(cy1, _minY, _maxY), ClampToRange(cz1, _minZ, _maxZ));
 
-        var visitor = new SphereVisitor(this, center, radiusSq, layerMask, new Int3(x0, y0, z0), new Int3(x1, y1, z1), results);
-        var cellCount = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        if (cellCount > _cells.Count)
+        var query = new SphereQuery(this, center, radiusSq, layerMask, lo, results);
+        var cellCount = (long)(hi.X - lo.X + 1) * (hi.Y - lo.Y + 1) * (hi.Z - lo.Z + 1);
+        if (cellCount > (long)_cells.BrickCount * CellMap.CellsPerBrick)
         {
-            // A query box larger than the occupied set is cheaper to answer by scanning the occupied cells.
-            _cells.ForEach(ref visitor);
+            // A query box larger than the occupied set is cheaper to answer brick by brick.
+            for (var b = 0; b < _cells.BrickTop; b++)
+            {
+                if (!_cells.TryGetBrick(b, out var key)) continue;
+                var (bx, by, bz) = CellMap.BrickOrigin(key);
+                const int n = 1 << CellMap.BrickShift;
+                for (var x = Math.Max(bx, lo.X); x <= Math.Min(bx + n - 1, hi.X); x++)
+                for (var y = Math.Max(by, lo.Y); y <= Math.Min(by + n - 1, hi.Y); y++)
+                for (var z = Math.Max(bz, lo.Z); z <= Math.Min(bz + n - 1, hi.Z); z++)
+                    query.Scan(x, y, z, _cells.Cell(b, CellMap.Local(x, y, z)));
+            }
             return;
         }
-        for (var x = x0; x <= x1; x++)
-        for (var y = y0; y <= y1; y++)
-        for (var z = z0; z <= z1; z++)
-            visitor.VisitCell(x, y, z, _cells.Get(Key(x, y, z)));
+
+        var cursor = new BrickCursor(_cells);
+        for (var x = lo.X; x <= hi.X; x++)
+        for (var y = lo.Y; y <= hi.Y; y++)
+        for (var z = lo.Z; z <= hi.Z; z++)
+            query.Scan(x, y, z, cursor.Cell(x, y, z));
     }
 
-    private struct SphereVisitor(SpatialGrid<T> grid, Vector3 center, float radiusSq, int mask, Int3 lo, Int3 hi, List<T> results)
-        : ICellVisitor
+    private readonly struct SphereQuery(SpatialGrid<T> grid, Vector3 center, float radiusSq, int mask, Int3 lo, List<T> results)
     {
-        public void Visit(long key, ReadOnlySpan<int> entries)
+        public void Scan(int x, int y, int z, ReadOnlySpan<CellEntry> entries)
         {
-            var x = (int)(key >> (2 * KeyBits)) - KeyBias;
-            var y = (int)((key >> KeyBits) & ((1 << KeyBits) - 1)) - KeyBias;
-            var z = (int)(key & ((1 << KeyBits) - 1)) - KeyBias;
-            if (x < lo.X || x > hi.X || y < lo.Y || y > hi.Y || z < lo.Z || z > hi.Z) return;
-            VisitCell(x, y, z, entries);
-        }
-
-        public readonly void VisitCell(int x, int y, int z, ReadOnlySpan<int> entries)
-        {
-            var bounds = grid._bounds;
-            var inv = grid._invCell;
-            foreach (var entry in entries)
+            foreach (ref readonly var entry in entries)
             {
-                if ((mask >> (int)((uint)entry >> LayerShift) & 1) == 0) continue;
-                var h = entry & HandleMask;
-                ref readonly var b = ref bounds[h];
-                if (!SphereTouches(b, center, radiusSq)) continue;
+                if ((mask >> (int)((uint)entry.Key >> LayerShift) & 1) == 0) continue;
+                if (!SphereTouches(entry.Bounds, center, radiusSq)) continue;
                 // Report an item only from the first of its cells inside the query range, so no duplicates
                 // arise and no per-query marks need writing.
-                if (Math.Max((int)MathF.Floor(b.Min.X * inv), lo.X) != x
-                    || Math.Max((int)MathF.Floor(b.Min.Y * inv), lo.Y) != y
-                    || Math.Max((int)MathF.Floor(b.Min.Z * inv), lo.Z) != z) continue;
-                results.Add(grid._items[h]!);
+                var first = grid.FirstCell(entry.Bounds);
+                if (Math.Max(first.X, lo.X) != x || Math.Max(first.Y, lo.Y) != y || Math.Max(first.Z, lo.Z) != z) continue;
+                results.Add(grid._items[entry.Key & HandleMask]!);
             }
+        }
+    }
+
+    /// <summary>Remembers the last brick looked up, so walking neighbouring cells costs one hash probe per brick.</summary>
+    private struct BrickCursor(CellMap cells)
+    {
+        private long _key = long.MinValue;
+        private int _brick = -1;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public ReadOnlySpan<CellEntry> Cell(int x, int y, int z)
+        {
+            var key = CellMap.BrickKey(x, y, z);
+            if (key != _key)
+            {
+                _key = key;
+                _brick = cells.FindBrick(key);
+            }
+            return _brick < 0 ? default : cells.Cell(_brick, CellMap.Local(x, y, z));
         }
     }
 
@@ -328,18 +357,18 @@ public sealed class SpatialGrid<T> where T : class
     private void Walk(ref RayState ray, int layerMask)
     {
         var cs = _cellSize;
+        var ic = _invCell;
         // Padded so rounding in cell assignment cannot put an item's surface outside the clip box.
-        var pad = cs * 1e-3f;
+        var pad = new Vector3(cs * 1e-3f);
         var region = new Bounds(
-            new Vector3(_minX, _minY, _minZ) * cs - new Vector3(pad),
-            new Vector3(_maxX + 1, _maxY + 1, _maxZ + 1) * cs + new Vector3(pad));
-        if (!ClipInterval(region, ray.Origin, ray.Inverse, ray.Best, out var tStart, out var tRegionExit)) return;
+            new Vector3(_minX, _minY, _minZ) * cs - pad,
+            new Vector3(_maxX + 1, _maxY + 1, _maxZ + 1) * cs + pad);
+        if (!ClipInterval(region, ray.Origin, ray.Inverse, ray.Best, out var tEnter, out var tRegionExit)) return;
 
         var o = ray.Origin;
         var d = ray.Direction;
         var inv = ray.Inverse;
-        var p = o + d * tStart;
-        var fp = p * _invCell;
+        var fp = (o + d * tEnter) * ic;
         var x = ClampToRange(MathF.Floor(fp.X), _minX, _maxX);
         var y = ClampToRange(MathF.Floor(fp.Y), _minY, _maxY);
         var z = ClampToRange(MathF.Floor(fp.Z), _minZ, _maxZ);
@@ -356,44 +385,49 @@ public sealed class SpatialGrid<T> where T : class
         var tNextY = parallelY ? float.PositiveInfinity : ((y + upY) * cs - o.Y) * inv.Y;
         var tNextZ = parallelZ ? float.PositiveInfinity : ((z + upZ) * cs - o.Z) * inv.Z;
 
-        // Items are listed in the cells their interior overlaps, so a box whose max face lies on a cell boundary
-        // is absent from the cell above it. A ray lying in such a boundary plane, or starting on it and moving
-        // up, must also look at the cell below.
-        var extraX = OnBoundary(fp.X) && (parallelX || (stepX > 0 && tStart == 0));
-        var extraY = OnBoundary(fp.Y) && (parallelY || (stepY > 0 && tStart == 0));
-        var extraZ = OnBoundary(fp.Z) && (parallelZ || (stepZ > 0 && tStart == 0));
-        var keepX = extraX && parallelX;
-        var keepY = extraY && parallelY;
-        var keepZ = extraZ && parallelZ;
-
+        var cursor = new BrickCursor(_cells);
+        var enteredAxis = -1;
         while (true)
         {
-            if (extraX | extraY | extraZ)
+            var tExit = MathF.Min(tNextX, MathF.Min(tNextY, tNextZ));
+            var exitAxis = tNextX <= tNextY && tNextX <= tNextZ ? 0 : tNextY <= tNextZ ? 1 : 2;
+
+            // Where the ray's stretch inside this cell passes within BoundaryEpsilon of a face, boxes listed only
+            // in the neighbour beyond that face may still reach into this cell; look there too, unless the walk
+            // just came from that neighbour or goes there next.
+            var tOut = MathF.Min(tExit, MathF.Min(tRegionExit, ray.Best));
+            int loX = 0, hiX = 0, loY = 0, hiY = 0, loZ = 0, hiZ = 0;
+            NearFaces(o.X, d.X, tEnter, tOut, ic, x, enteredAxis == 0, exitAxis == 0, ref loX, ref hiX);
+            NearFaces(o.Y, d.Y, tEnter, tOut, ic, y, enteredAxis == 1, exitAxis == 1, ref loY, ref hiY);
+            NearFaces(o.Z, d.Z, tEnter, tOut, ic, z, enteredAxis == 2, exitAxis == 2, ref loZ, ref hiZ);
+
+            if ((loX | hiX | loY | hiY | loZ | hiZ) == 0)
             {
-                for (var dx = extraX ? -1 : 0; dx <= 0; dx++)
-                for (var dy = extraY ? -1 : 0; dy <= 0; dy++)
-                for (var dz = extraZ ? -1 : 0; dz <= 0; dz++)
-                    ScanCell(ref ray, Key(x + dx, y + dy, z + dz), layerMask);
-                extraX = keepX;
-                extraY = keepY;
-                extraZ = keepZ;
+                ScanCell(ref ray, cursor.Cell(x, y, z), layerMask);
             }
             else
             {
-                ScanCell(ref ray, Key(x, y, z), layerMask);
+                for (var dx = loX; dx <= hiX; dx++)
+                for (var dy = loY; dy <= hiY; dy++)
+                for (var dz = loZ; dz <= hiZ; dz++)
+                    ScanCell(ref ray, cursor.Cell(x + dx, y + dy, z + dz), layerMask);
             }
 
-            var tExit = MathF.Min(tNextX, MathF.Min(tNextY, tNextZ));
-            // Anything in later cells is at least tExit away.
-            if (tExit > tRegionExit || tExit > ray.Best || (ray.BestHandle >= 0 && ray.Best <= tExit)) return;
+            // Boxes listed only in later cells can reach back into this one by less than Epsilon of a cell across
+            // the exit face, so they lie no nearer than this.
+            var exitInverse = exitAxis == 0 ? inv.X : exitAxis == 1 ? inv.Y : inv.Z;
+            var tLater = tExit - BoundaryEpsilon * cs * MathF.Abs(exitInverse);
+            if (tLater > tRegionExit || (ray.BestHandle >= 0 ? ray.Best <= tLater : tLater > ray.Best)) return;
 
-            if (tNextX <= tNextY && tNextX <= tNextZ)
+            tEnter = tExit;
+            enteredAxis = exitAxis;
+            if (exitAxis == 0)
             {
                 x += stepX;
                 if (x < _minX || x > _maxX) return;
                 tNextX = ((x + upX) * cs - o.X) * inv.X;
             }
-            else if (tNextY <= tNextZ)
+            else if (exitAxis == 1)
             {
                 y += stepY;
                 if (y < _minY || y > _maxY) return;
@@ -408,17 +442,33 @@ public sealed class SpatialGrid<T> where T : class
         }
     }
 
+    /// <summary>
+    /// Along one axis, whether the ray's stretch [tIn, tOut] inside cell <paramref name="cell"/> comes within
+    /// BoundaryEpsilon of the cell's lower or upper face; sets the neighbour offsets to scan (-1 and/or +1).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void ScanCell(ref RayState ray, long key, int layerMask)
+    private static void NearFaces(float o, float d, float tIn, float tOut, float invCell, int cell,
+        bool entered, bool exits, ref int lo, ref int hi)
     {
-        var bounds = _bounds;
+        float low, high;
+        if (d > 0) { low = o + d * tIn; high = o + d * tOut; }
+        else if (d < 0) { low = o + d * tOut; high = o + d * tIn; }
+        else low = high = o;
+        // Moving up, the lower neighbour was the previous cell when entering along this axis and the upper one
+        // is the next when leaving along it; moving down, the other way round.
+        if (low * invCell - cell <= BoundaryEpsilon && !(d > 0 && entered) && !(d < 0 && exits)) lo = -1;
+        if (cell + 1 - high * invCell <= BoundaryEpsilon && !(d < 0 && entered) && !(d > 0 && exits)) hi = 1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ScanCell(ref RayState ray, ReadOnlySpan<CellEntry> entries, int layerMask)
+    {
         // Items spanning several cells may be tested again in a later cell; a repeat slab test costs less than
         // a per-item visit mark and leaves the result unchanged.
-        foreach (var entry in _cells.Get(key))
+        foreach (ref readonly var entry in entries)
         {
-            if ((layerMask >> (int)((uint)entry >> LayerShift) & 1) == 0) continue;
-            var h = entry & HandleMask;
-            ray.Test(bounds[h], h);
+            if ((layerMask >> (int)((uint)entry.Key >> LayerShift) & 1) == 0) continue;
+            ray.Test(entry.Bounds, entry.Key & HandleMask);
         }
     }
 
@@ -442,18 +492,20 @@ public sealed class SpatialGrid<T> where T : class
         return tEnter <= tExit;
     }
 
-    private static bool OnBoundary(float cellCoord) => cellCoord == MathF.Floor(cellCoord);
-
     private static int ClampToRange(float value, int min, int max) =>
         value <= min ? min : value >= max ? max : (int)value;
 
+    private static int EntryKey(int handle, int meta) => handle | ((meta & LayerBits) << LayerShift);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static long Key(int x, int y, int z) =>
-        ((long)(x + KeyBias) << (2 * KeyBits)) | ((long)(y + KeyBias) << KeyBits) | (long)(z + KeyBias);
+    private Int3 FirstCell(in Bounds b)
+    {
+        var f = b.Min * _invCell + new Vector3(Epsilon);
+        return new Int3((int)MathF.Floor(f.X), (int)MathF.Floor(f.Y), (int)MathF.Floor(f.Z));
+    }
 
     /// <summary>
-    /// Cells whose interior the box overlaps: lower index by floor, upper by ceiling minus one, so boxes that
-    /// merely touch a cell boundary do not spill into the next cell. False when the box lies beyond the key range.
+    /// Cells the box enters by more than Epsilon of a cell. False when the box lies beyond the key range.
     /// </summary>
     private bool TryCellRange(in Bounds b, out Int3 lo, out Int3 hi)
     {
@@ -462,20 +514,23 @@ public sealed class SpatialGrid<T> where T : class
         lo = hi = default;
         if (!(fMin.X >= -CoordLimit && fMin.Y >= -CoordLimit && fMin.Z >= -CoordLimit
               && fMax.X <= CoordLimit && fMax.Y <= CoordLimit && fMax.Z <= CoordLimit)) return false;
-        int x0 = (int)MathF.Floor(fMin.X), y0 = (int)MathF.Floor(fMin.Y), z0 = (int)MathF.Floor(fMin.Z);
-        lo = new Int3(x0, y0, z0);
+        lo = FirstCell(b);
         hi = new Int3(
-            Math.Max(x0, (int)MathF.Ceiling(fMax.X) - 1),
-            Math.Max(y0, (int)MathF.Ceiling(fMax.Y) - 1),
-            Math.Max(z0, (int)MathF.Ceiling(fMax.Z) - 1));
+            Math.Max(lo.X, (int)MathF.Ceiling(fMax.X - Epsilon) - 1),
+            Math.Max(lo.Y, (int)MathF.Ceiling(fMax.Y - Epsilon) - 1),
+            Math.Max(lo.Z, (int)MathF.Ceiling(fMax.Z - Epsilon) - 1));
         return true;
     }
+
+    private bool FitsGrid(in Bounds b, out Int3 lo, out Int3 hi) =>
+        TryCellRange(b, out lo, out hi)
+        && (long)(hi.X - lo.X + 1) * (hi.Y - lo.Y + 1) * (hi.Z - lo.Z + 1) <= MaxCellsPerItem;
 
     private void Place(int handle)
     {
         ref var meta = ref _meta[handle];
-        if (!TryCellRange(_bounds[handle], out var lo, out var hi)
-            || (long)(hi.X - lo.X + 1) * (hi.Y - lo.Y + 1) * (hi.Z - lo.Z + 1) > MaxCellsPerItem)
+        var bounds = _bounds[handle];
+        if (!FitsGrid(bounds, out var lo, out var hi))
         {
             meta |= OversizedFlag;
             if (_oversizedCount == _oversized.Length) Array.Resize(ref _oversized, _oversizedCount * 2);
@@ -484,11 +539,11 @@ public sealed class SpatialGrid<T> where T : class
         }
 
         meta &= ~OversizedFlag;
-        var entry = handle | ((meta & LayerBits) << LayerShift);
+        var entry = new CellEntry { Bounds = bounds, Key = EntryKey(handle, meta) };
         for (var x = lo.X; x <= hi.X; x++)
         for (var y = lo.Y; y <= hi.Y; y++)
         for (var z = lo.Z; z <= hi.Z; z++)
-            _cells.Add(Key(x, y, z), entry);
+            _cells.Add(x, y, z, entry);
 
         _gridItems++;
         _minX = Math.Min(_minX, lo.X); _minY = Math.Min(_minY, lo.Y); _minZ = Math.Min(_minZ, lo.Z);
@@ -506,11 +561,11 @@ public sealed class SpatialGrid<T> where T : class
         }
 
         TryCellRange(_bounds[handle], out var lo, out var hi);
-        var entry = handle | ((meta & LayerBits) << LayerShift);
+        var key = EntryKey(handle, meta);
         for (var x = lo.X; x <= hi.X; x++)
         for (var y = lo.Y; y <= hi.Y; y++)
         for (var z = lo.Z; z <= hi.Z; z++)
-            _cells.Remove(Key(x, y, z), entry);
+            _cells.Remove(x, y, z, key);
 
         if (--_gridItems == 0) ResetRegion();
     }
