@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Platform;
 
 /// <summary>
@@ -6,11 +7,9 @@ namespace Platform;
 /// </summary>
 public sealed class GameObject
 {
-    private static readonly Component[] NoComponents = [];
     // Most objects (every cube of a model) carry one component: it sits in a field, and an array is made
     // only for a second one. That saves an array per cube on models of a million cubes.
-    private Component? _firstComponent;
-    private Component[] _moreComponents = NoComponents;
+    private object? _components; // null, the one component, or an array of them
     private bool _activeSelf = true;
     private Flags _flags;
 
@@ -47,9 +46,12 @@ public sealed class GameObject
     public bool IsDestroyed => (_flags & Flags.Destroyed) != 0;
     internal bool HasTransformListeners => (_flags & Flags.TransformListeners) != 0;
 
-    public ReadOnlySpan<Component> Components =>
-        _moreComponents.Length > 0 ? _moreComponents
-        : _firstComponent != null ? new ReadOnlySpan<Component>(ref _firstComponent!) : ReadOnlySpan<Component>.Empty;
+    public ReadOnlySpan<Component> Components => _components switch
+    {
+        null => ReadOnlySpan<Component>.Empty,
+        Component[] many => many,
+        _ => new ReadOnlySpan<Component>(ref Unsafe.As<object, Component>(ref _components)),
+    };
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
@@ -58,14 +60,14 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         if (component.GameObject != null) throw new InvalidOperationException("The component already belongs to an object.");
         component.Attach(this);
-        if (_firstComponent == null) _firstComponent = component;
+        if (_components == null) _components = component;
         else
         {
             var current = Components;
             var grown = new Component[current.Length + 1];
             current.CopyTo(grown);
             grown[^1] = component;
-            _moreComponents = grown;
+            _components = grown;
         }
         if (component is ITransformListener) _flags |= Flags.TransformListeners;
         if (component is IChildActivationListener) _flags |= Flags.ChildListeners;

@@ -11,8 +11,15 @@ public class Transform
     private Transform? _parent;
     private List<Transform>? _children;
     private Vector3 _localPosition;
-    private Quaternion _localRotation = Quaternion.Identity;
-    private Vector3 _localScale = Vector3.One;
+    // Rotation and scale live apart and only once either differs from the identity: the cubes of a model never
+    // turn or scale, and leaving the pair out saves a sixth of every cube's transform.
+    private TurnAndScale? _turnAndScale;
+
+    private sealed class TurnAndScale
+    {
+        public Quaternion Rotation = Quaternion.Identity;
+        public Vector3 Scale = Vector3.One;
+    }
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -23,15 +30,32 @@ public class Transform
     public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? Array.Empty<Transform>();
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; Changed(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
+    public Quaternion LocalRotation
+    {
+        get => _turnAndScale?.Rotation ?? Quaternion.Identity;
+        set
+        {
+            if (_turnAndScale != null || value != Quaternion.Identity) (_turnAndScale ??= new()).Rotation = value;
+            Changed();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _turnAndScale?.Scale ?? Vector3.One;
+        set
+        {
+            if (_turnAndScale != null || value != Vector3.One) (_turnAndScale ??= new()).Scale = value;
+            Changed();
+        }
+    }
 
     /// <summary>Maps local coordinates to world coordinates (row-vector convention: v * M).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+            var local = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) *
                         Matrix4x4.CreateTranslation(_localPosition);
             return _parent == null ? local : local * _parent.LocalToWorldMatrix;
         }
@@ -45,7 +69,7 @@ public class Transform
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : _parent.Rotation * _localRotation;
+        get => _parent == null ? LocalRotation : _parent.Rotation * LocalRotation;
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -57,7 +81,7 @@ public class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
     /// <summary>Scale of the whole parent chain, ignoring rotation skew.</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale => _parent == null ? LocalScale : _parent.LossyScale * LocalScale;
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
@@ -134,8 +158,7 @@ public class Transform
     internal void TakePlaceOf(Transform old)
     {
         _localPosition = old._localPosition;
-        _localRotation = old._localRotation;
-        _localScale = old._localScale;
+        _turnAndScale = old._turnAndScale;
         _parent = old._parent;
         if (_parent != null) _parent._children![_parent._children.IndexOf(old)] = this;
         _children = old._children;
