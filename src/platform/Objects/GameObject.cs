@@ -12,6 +12,7 @@ public sealed class GameObject
     private object? _components; // null, the one component, or an array of them
     private bool _activeSelf = true;
     private Flags _flags;
+    private byte _layer;
 
     [System.Flags]
     private enum Flags : byte { None = 0, InactiveInHierarchy = 1, Destroyed = 2, TransformListeners = 4, ChildListeners = 8 }
@@ -38,7 +39,12 @@ public sealed class GameObject
     }
 
     public string Name { get; set; }
-    public int Layer { get; set; }
+    /// <summary>The layer, 0 to 31; kept in a byte, as a level holds a million objects.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and <= 31 ? (byte)value : throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
+    }
     public Transform Transform { get; private set; }
     public Scene? Scene { get; private set; }
     public bool ActiveSelf => _activeSelf;
