@@ -22,6 +22,9 @@ public sealed class DestructionTests : IDisposable
 
     private SignalBus Bus => _game.SceneContainer.Resolve<SignalBus>();
 
+    /// <summary>Cubes the drawn model still shows: it follows the cubes' objects as they vanish.</summary>
+    private int DrawnCubes() => _game.Root("Model").GetComponent<VoxelModelRenderer>()!.Volume.VisibleCount;
+
     private Collider[] StandingCubes() =>
         _game.Root("Model").GetComponentsInChildren<Collider>().ToArray();
 
@@ -37,12 +40,14 @@ public sealed class DestructionTests : IDisposable
     {
         Bus.Fire(new ExplosionSignal(StandingCubes()[..90]));
         Assert.Equal(10, _game.Model.RemainingCount);
+        Assert.Equal(10, DrawnCubes());
         Assert.Equal(0, _finishedCount);
         Assert.Equal(10, StandingCubes().Length);
 
         Bus.Fire(new ExplosionSignal(StandingCubes()[..1]));
         Assert.Equal(1, _finishedCount);
         Assert.Empty(StandingCubes());
+        Assert.Equal(0, DrawnCubes());
     }
 
     [Fact]
