@@ -2,7 +2,20 @@ using LevelGen;
 using Platform.Vox;
 
 // Writes the game's level models into content/levels (or the folder given as the only argument).
+// With "--solid N FILE" it writes a solid N x N x N block instead, for benchmarks at scale (100 gives 1M cubes).
 const int MinCubes = 3_000, MaxCubes = 60_000, MinHeight = 25, MaxHeight = 40;
+
+if (args is ["--solid", var sideText, var solidPath])
+{
+    if (!int.TryParse(sideText, out var side) || side is < 1 or > VoxModel.MaxSize)
+    {
+        Console.Error.WriteLine($"--solid needs a side of 1 to {VoxModel.MaxSize}, not '{sideText}'");
+        return 2;
+    }
+    VoxWriter.Write(solidPath, [SolidBlock(side)], VoxPalette.Default);
+    Console.WriteLine($"{solidPath}: {side * side * side} cubes");
+    return 0;
+}
 
 var output = args.Length > 0 ? args[0] : Path.Combine(RepoRoot(), "content", "levels");
 Directory.CreateDirectory(output);
@@ -24,6 +37,16 @@ foreach (var level in Levels.All)
     }
 }
 return failed ? 1 : 0;
+
+static VoxModel SolidBlock(int side)
+{
+    var voxels = new List<Voxel>(side * side * side);
+    for (var x = 0; x < side; x++)
+    for (var y = 0; y < side; y++)
+    for (var z = 0; z < side; z++)
+        voxels.Add(new Voxel(x, y, z, 1 + (x * 7 + y * 3 + z * 5) % 200));
+    return new VoxModel(side, side, side, voxels);
+}
 
 static string RepoRoot()
 {
