@@ -55,11 +55,13 @@ public class SpatialGridTests
     }
 
     [Fact]
-    public void FarBoxesBeyondMaxDistanceDoNotReplaceAMissInWalkOrOversizedList()
+    public void BoxesBeyondMaxDistanceAreMissedInTheGridAndTheOversizedList()
     {
         var grid = new SpatialGrid<Item>(0.5f);
         grid.Add(new Item(1), Box(30, 0, 0), 0);
-        grid.Add(new Item(2), Bounds.FromCenterSize(new Vector3(40, 0, 0), new Vector3(1, 50, 50)), 0);
+        // An infinite slab fits no level and sits in the oversized list.
+        grid.Add(new Item(2), new Bounds(new Vector3(39.5f, float.NegativeInfinity, float.NegativeInfinity),
+            new Vector3(40.5f, float.PositiveInfinity, float.PositiveInfinity)), 0);
         Assert.Equal(1, grid.OversizedCount);
         Assert.False(grid.RayCast(Vector3.Zero, Vector3.UnitX, 29, All, out _));
         Assert.True(grid.RayCast(Vector3.Zero, Vector3.UnitX, 39.6f, All, out var hit));
@@ -134,6 +136,36 @@ public class SpatialGridTests
         Assert.Equal(3, hit.Item.Id);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (int Handle, WeakReference Ref) AddTracked(SpatialGrid<Item> grid, Bounds bounds)
+    {
+        var item = new Item(99);
+        return (grid.Add(item, bounds, 0), new WeakReference(item));
+    }
+
+    [Fact]
+    public void RemovedItemsAreNotKeptAlive()
+    {
+        var grid = new SpatialGrid<Item>(0.5f);
+        for (var i = 0; i < 8; i++) grid.Add(new Item(i), Box(i * 0.1f, 0, 0, 0.1f), 0);
+        var inCell = AddTracked(grid, Box(0.25f, 0, 0, 0.1f)); // shares a cell with others
+        var oversized = AddTracked(grid, new Bounds(new Vector3(float.NegativeInfinity), new Vector3(float.PositiveInfinity)));
+        var moved = AddTracked(grid, Box(3, 0, 0, 0.1f));
+        grid.Update(moved.Handle, Box(-3, 0, 0, 0.1f));
+
+        grid.Remove(inCell.Handle);
+        grid.Remove(oversized.Handle);
+        grid.Remove(moved.Handle);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(inCell.Ref.IsAlive);
+        Assert.False(oversized.Ref.IsAlive);
+        Assert.False(moved.Ref.IsAlive);
+        Assert.Equal(8, grid.Count);
+    }
+
     [Fact]
     public void RemovingEveryItemLeavesAnEmptyGridThatStillWorks()
     {
@@ -150,7 +182,7 @@ public class SpatialGridTests
     }
 
     [Fact]
-    public void UpdateMovesItemsBetweenCellsAndInAndOutOfTheOversizedList()
+    public void UpdateMovesItemsBetweenCellsLevelsAndTheOversizedList()
     {
         var grid = new SpatialGrid<Item>(0.5f);
         var h = grid.Add(new Item(1), Box(3, 0, 0), 0);
@@ -161,18 +193,32 @@ public class SpatialGridTests
         Assert.True(grid.RayCast(Vector3.Zero, Vector3.UnitY, 100, All, out var hit));
         Assert.Equal(2.5f, hit.Distance, 1e-5f);
 
-        // A small move inside the same cells must still change what the tests see.
+        // A small move keeping the centre in its cell must still change what the tests see.
         grid.Update(h, Box(0, 3.1f, 0));
         Assert.True(grid.RayCast(Vector3.Zero, Vector3.UnitY, 100, All, out hit));
         Assert.Equal(2.6f, hit.Distance, 1e-5f);
+        var results = new List<Item>();
+        grid.OverlapSphere(new Vector3(0, 2.55f, 0), 0.06f, All, results);
+        Assert.Single(results);
 
-        grid.Update(h, Box(0, 0, 10, 40));
-        Assert.Equal(1, grid.OversizedCount);
+        // Growing to 40 units moves it to a coarse level.
+        grid.Update(h, Box(0, 0, 30, 40));
         Assert.True(grid.RayCast(new Vector3(0, 0, -40), Vector3.UnitZ, 100, All, out hit));
-        Assert.Equal(30f, hit.Distance, 1e-4f);
+        Assert.Equal(50f, hit.Distance, 1e-4f);
+        Assert.False(grid.RayCast(new Vector3(0, 0, 9), -Vector3.UnitZ, 100, All, out _));
+
+        var slab = new Bounds(new Vector3(float.NegativeInfinity, float.NegativeInfinity, 5), new Vector3(float.PositiveInfinity, float.PositiveInfinity, 6));
+        grid.Update(h, slab);
+        Assert.Equal(1, grid.OversizedCount);
+        Assert.True(grid.RayCast(new Vector3(123, -45, 0), Vector3.UnitZ, 100, All, out hit));
+        Assert.Equal(5f, hit.Distance, 1e-5f);
+        grid.Update(h, slab with { Max = slab.Max with { Z = 7 } });
+        Assert.True(grid.RayCast(new Vector3(0, 0, 10), -Vector3.UnitZ, 100, All, out hit));
+        Assert.Equal(3f, hit.Distance, 1e-5f);
 
         grid.Update(h, Box(0, 0, -3));
         Assert.Equal(0, grid.OversizedCount);
+        Assert.False(grid.RayCast(new Vector3(0, 0, 10), -Vector3.UnitZ, 12, All, out _));
         Assert.True(grid.RayCast(Vector3.Zero, -Vector3.UnitZ, 100, All, out hit));
         Assert.Equal(2.5f, hit.Distance, 1e-5f);
         Assert.Equal(1, grid.Count);
@@ -238,7 +284,7 @@ public class SpatialGridTests
         Assert.False(grid.RayCast(new Vector3(1.001f, 0.5f, -5), Vector3.UnitZ, 100, All, out _));
     }
 
-    public static TheoryData<string, Bounds[], Vector3, Vector3> SliverRays => new()
+    public static TheoryData<string, Bounds[], Vector3, Vector3> ReachRays => new()
     {
         // A box is not listed in a cell it enters by less than a tiny fraction of a cell; rays through such a
         // sliver must still hit it. The oblique rays never enter the cell that lists the box.
@@ -248,6 +294,14 @@ public class SpatialGridTests
             new Vector3(1.00001f, 0.5f, -0.5f), new Vector3(0.00002f, 0, 1) },
         { "oblique ray clipping only the lower sliver", [new Bounds(new Vector3(0.99995f, 0, 0), new Vector3(2, 1, 0.05f))],
             new Vector3(0.99999f, 0.5f, -0.5f), new Vector3(-0.00002f, 0, 1) },
+        { "box reaching most of half a cell out of its centre cell", [new Bounds(new Vector3(0.6f, 0, 0), new Vector3(1.4f, 1, 1))],
+            new Vector3(0.61f, 0.5f, -1), new Vector3(-0.001f, 0, 1) },
+        // The first box is listed in the cell diagonally behind (up and back) and reaches into the ray's cell only
+        // near the corner; the second, in the ray's cell, is hit just after it.
+        { "box listed diagonally behind the walk", [
+                new Bounds(new Vector3(0.6f, 0.7f, 0), new Vector3(1.35f, 1.4f, 1)),
+                new Bounds(new Vector3(1.32f, 0, 0), new Vector3(1.9f, 0.9f, 1))],
+            new Vector3(0.9f, 0.54f, 0.5f), new Vector3(1, 0.4f, 0) },
         // The first box's entry face lies in cell 0 although it is listed only from cell 1; the second, listed in
         // cell 0, is entered slightly later, so the walk must not stop after cell 0.
         { "nearer sliver hit behind the exit face", [
@@ -257,8 +311,8 @@ public class SpatialGridTests
     };
 
     [Theory]
-    [MemberData(nameof(SliverRays))]
-    public void RaysThroughBoxSliversInNeighbouringCellsMatchBruteForce(string name, Bounds[] boxes, Vector3 origin, Vector3 direction)
+    [MemberData(nameof(ReachRays))]
+    public void RaysThroughBoxesReachingOutOfTheirCellsMatchBruteForce(string name, Bounds[] boxes, Vector3 origin, Vector3 direction)
     {
         var grid = new SpatialGrid<Item>(1f);
         // Fillers off the ray widen the occupied range, so the walk cannot reach the box only by clamping to it.
@@ -323,14 +377,14 @@ public class SpatialGridTests
     }
 
     [Fact]
-    public void OversizedItemsAreFoundAndCompeteWithGridItems()
+    public void LargeItemsOnCoarserLevelsCompeteWithSmallOnes()
     {
         var grid = new SpatialGrid<Item>(0.2f);
         var floor = new Item(1);
         var cube = new Item(2);
         var floorHandle = grid.Add(floor, new Bounds(new Vector3(-50, -1, -50), new Vector3(50, 0, 50)), 0);
         grid.Add(cube, Box(0, 0.1f, 0, 0.2f), 0);
-        Assert.Equal(1, grid.OversizedCount);
+        Assert.Equal(0, grid.OversizedCount);
 
         Assert.True(grid.RayCast(new Vector3(0, 5, 0), -Vector3.UnitY, 100, All, out var hit));
         Assert.Same(cube, hit.Item);
@@ -345,8 +399,11 @@ public class SpatialGridTests
         grid.OverlapSphere(new Vector3(0, 0.3f, 0), 0.31f, All, results);
         Assert.Equal(2, results.Count);
 
+        // The floor's edge, far from its centre cell.
+        Assert.True(grid.RayCast(new Vector3(49.9f, 5, -49.9f), -Vector3.UnitY, 100, All, out hit));
+        Assert.Same(floor, hit.Item);
+
         grid.Remove(floorHandle);
-        Assert.Equal(0, grid.OversizedCount);
         Assert.False(grid.RayCast(new Vector3(3, 5, 0), -Vector3.UnitY, 100, All, out _));
     }
 
@@ -357,13 +414,13 @@ public class SpatialGridTests
         var plane = new Bounds(new Vector3(float.NegativeInfinity, -1, float.NegativeInfinity),
             new Vector3(float.PositiveInfinity, 0, float.PositiveInfinity));
         grid.Add(new Item(1), plane, 0);
-        grid.Add(new Item(2), Box(1e6f, 0, 0, 0.2f), 0); // beyond the packed cell range at this cell size
+        grid.Add(new Item(2), Box(1e8f, 0, 0), 0); // beyond the packed cell range at this cell size
         Assert.Equal(2, grid.OversizedCount);
 
         Assert.True(grid.RayCast(new Vector3(123, 4, -56), new Vector3(0.3f, -1, 0.2f), 100, All, out var hit));
         Assert.Equal(1, hit.Item.Id);
         Assert.Equal(Vector3.UnitY, hit.Normal);
-        Assert.True(grid.RayCast(new Vector3(1e6f - 10, 0.05f, 0), Vector3.UnitX, 100, All, out hit));
+        Assert.True(grid.RayCast(new Vector3(1e8f - 64, 0.05f, 0), Vector3.UnitX, 100, All, out hit));
         Assert.Equal(2, hit.Item.Id);
     }
 
@@ -476,7 +533,18 @@ public class SpatialGridTests
 
         Bounds RandomBounds()
         {
-            // Mostly small boxes, some large enough to land in the oversized list.
+            if (rng.Next(40) == 0)
+            {
+                // A slab infinite along one axis: oversized.
+                var slab = Bounds.FromCenterSize(NextVector(rng, 10), new Vector3(0.5f));
+                var axis = rng.Next(3);
+                var min = slab.Min;
+                var max = slab.Max;
+                min[axis] = float.NegativeInfinity;
+                max[axis] = float.PositiveInfinity;
+                return new Bounds(min, max);
+            }
+            // Mostly small boxes, some spanning many cells so they land on coarser levels.
             var size = rng.Next(10) == 0 ? cellSize * (2 + (float)rng.NextDouble() * 8) : 0.05f + (float)rng.NextDouble() * 1.5f;
             var shape = new Vector3(size * (0.3f + (float)rng.NextDouble()), size * (0.3f + (float)rng.NextDouble()), size);
             return Bounds.FromCenterSize(NextVector(rng, 10), shape);

@@ -1,13 +1,18 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Platform.Physics;
 
-/// <summary>One item listed in one cell: a copy of its bounds, so scanning a cell reads contiguous memory.</summary>
+/// <summary>
+/// One item listed in its cell, with a copy of its bounds and the item itself, so answering a query from a cell
+/// reads only that cell's contiguous entries.
+/// </summary>
 internal struct CellEntry
 {
     public Bounds Bounds;
     /// <summary>Item handle in the low 27 bits, layer in the top 5.</summary>
     public int Key;
+    public object Item;
 }
 
 /// <summary>
@@ -117,6 +122,20 @@ internal sealed class CellMap
         }
     }
 
+    /// <summary>Asks the processor to start loading the cell's entries, so several cells' misses overlap.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public unsafe void Prefetch(int brick, int local)
+    {
+        if (!Sse.IsSupported) return;
+        ref var header = ref _headers[brick * CellsPerBrick + local];
+        var count = header.CountCap & CountMask;
+        if (count == 0) return;
+        // Prefetching a stale address after the pool moves is harmless.
+        var first = (byte*)Unsafe.AsPointer(ref _pool[header.Offset]);
+        var bytes = count * Unsafe.SizeOf<CellEntry>();
+        for (var b = 0; b < bytes; b += 64) Sse.Prefetch0(first + b);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ReadOnlySpan<CellEntry> Cell(int brick, int local)
     {
@@ -151,25 +170,29 @@ internal sealed class CellMap
         header.CountCap = (count + 1) | (capLog << CountBits);
     }
 
-    /// <summary>Removes the entry with this key by swapping the cell's last entry into its place.</summary>
-    public void Remove(int cx, int cy, int cz, int key)
+    /// <summary>Removes the entry with this key by swapping the cell's last entry into its place; returns its item.</summary>
+    public object Remove(int cx, int cy, int cz, int key)
     {
         var brick = FindBrick(BrickKey(cx, cy, cz));
         if (brick < 0) throw new InvalidOperationException("Grid brick missing on remove.");
         ref var header = ref _headers[brick * CellsPerBrick + Local(cx, cy, cz)];
         var count = header.CountCap & CountMask;
         var at = IndexOf(header.Offset, count, key);
+        var item = _pool[header.Offset + at].Item;
         _pool[header.Offset + at] = _pool[header.Offset + count - 1];
+        // Clear the vacated slot so the pool does not keep the item alive.
+        _pool[header.Offset + count - 1] = default;
         count--;
         if (count > 0)
         {
             header.CountCap = count | (header.CountCap & ~CountMask);
-            return;
+            return item;
         }
 
         Free(header.Offset, (int)((uint)header.CountCap >> CountBits));
         header = default;
         if (--_brickFill[brick] == 0) DeleteBrick(brick);
+        return item;
     }
 
     /// <summary>Rewrites the bounds stored with the entry, for moves that keep an item in the same cells.</summary>
@@ -291,6 +314,7 @@ internal sealed class CellMap
     // A freed block stores the next free block of its size in its first entry's key.
     private void Free(int offset, int capLog)
     {
+        Array.Clear(_pool, offset, 1 << capLog);
         _pool[offset].Key = _freeHead[capLog];
         _freeHead[capLog] = offset;
     }

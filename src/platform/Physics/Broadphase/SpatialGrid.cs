@@ -4,62 +4,51 @@ using System.Runtime.CompilerServices;
 namespace Platform.Physics;
 
 /// <summary>
-/// Broadphase for axis-aligned boxes: a sparse hashed grid of uniform cells. Each item is listed, with a copy of
-/// its bounds, in every cell its box overlaps; items that would cover more than <see cref="MaxCellsPerItem"/> cells
-/// are kept in a separate list that every query checks.
+/// Broadphase for axis-aligned boxes: a sparse hashed loose grid. Each item is listed once, with a copy of its
+/// bounds, in the cell holding its centre. Items larger than a cell go to a coarser level whose cells are twice
+/// as large, as many times as needed; boxes that fit no level (infinite, or beyond the coordinate range) are kept
+/// in an oversized list that every query checks.
 /// </summary>
 /// <remarks>
-/// The cell size should be one to two times the typical item size: for voxel colliders of 0.2 use 0.2 (least
-/// memory per item) to 0.4. The default of 1 suits unit-sized objects. Queries do not modify the grid, so several
-/// may run at once; adds, removes and updates need exclusive access.
+/// Queries widen their search by how far listed boxes reach out of their cells, so the cell size works best at
+/// about twice the typical item size: for voxel colliders of 0.2 use 0.4. The default of 1 suits objects of about
+/// half a unit. Queries do not modify the grid, so several may run at once; adds, removes and updates need
+/// exclusive access.
 /// </remarks>
 public sealed class SpatialGrid<T> where T : class
 {
-    /// <summary>Items spanning more cells than this are kept in the oversized list.</summary>
-    public const int MaxCellsPerItem = 64;
+    /// <summary>Number of levels; level k has cells of 2^k times the base cell size.</summary>
+    public const int MaxLevels = 16;
 
-    private const float CoordLimit = (CellMap.KeyBias << CellMap.BrickShift) - 8;
-
-    // A box is listed only in cells it enters by more than this fraction of a cell, so boxes whose faces fall on
-    // cell boundaries (up to rounding) stay in one cell per axis. Queries look across any boundary they pass
-    // within BoundaryEpsilon of, which keeps results exact.
-    private const float Epsilon = 1e-4f;
-    private const float BoundaryEpsilon = 2 * Epsilon;
-
-    // A cell entry packs the item's layer into the top 5 bits so masks filter before bounds are read.
+    // A cell entry packs the item's layer into the top 5 bits so masks filter before bounds are tested.
     private const int LayerShift = 27;
     private const int HandleMask = (1 << LayerShift) - 1;
 
     private const int LayerBits = 0x1F;
     private const int OversizedFlag = 1 << 5;
     private const int AliveFlag = 1 << 6;
+    private const int LevelShift = 8;
 
     private readonly float _cellSize;
-    private readonly float _invCell;
-    private readonly CellMap _cells = new();
+    private readonly GridLevel?[] _levels = new GridLevel?[MaxLevels];
+    private int _levelTop; // one past the highest level ever used
 
     private Bounds[] _bounds = new Bounds[16];
     private int[] _meta = new int[16];
-    private T?[] _items = new T?[16];
     private int _top;
     private int[] _freeHandles = new int[16];
     private int _freeCount;
     private int _count;
 
     private int[] _oversized = new int[4];
+    private object[] _oversizedItems = new object[4];
     private int _oversizedCount;
-
-    // Cell index range covered by grid items; it only grows until the grid is empty again.
-    private int _gridItems;
-    private int _minX, _minY, _minZ, _maxX, _maxY, _maxZ;
 
     public SpatialGrid(float cellSize = 1f)
     {
         if (!(cellSize > 0) || !float.IsFinite(cellSize))
             throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "The cell size must be positive and finite.");
         _cellSize = cellSize;
-        _invCell = 1f / cellSize;
-        ResetRegion();
     }
 
     public float CellSize => _cellSize;
@@ -70,14 +59,19 @@ public sealed class SpatialGrid<T> where T : class
     /// <summary>Number of items in the always-checked oversized list.</summary>
     public int OversizedCount => _oversizedCount;
 
-    /// <summary>Approximate bytes of the grid's own arrays, for diagnostics.</summary>
-    internal long AllocatedBytes =>
-        _cells.AllocatedBytes
-        + (long)_bounds.Length * Unsafe.SizeOf<Bounds>()
-        + (long)_meta.Length * sizeof(int)
-        + (long)_items.Length * IntPtr.Size
-        + (long)_freeHandles.Length * sizeof(int)
-        + (long)_oversized.Length * sizeof(int);
+    /// <summary>Bytes of the grid's own arrays, for diagnostics.</summary>
+    internal long AllocatedBytes
+    {
+        get
+        {
+            var bytes = (long)_bounds.Length * Unsafe.SizeOf<Bounds>()
+                        + (long)_meta.Length * sizeof(int)
+                        + (long)_freeHandles.Length * sizeof(int)
+                        + (long)_oversized.Length * (sizeof(int) + IntPtr.Size);
+            foreach (var level in _levels) bytes += level?.Cells.AllocatedBytes ?? 0;
+            return bytes;
+        }
+    }
 
     /// <summary>Registers an item and returns its handle; handles of removed items are reused.</summary>
     public int Add(T item, Bounds bounds, int layer)
@@ -96,9 +90,8 @@ public sealed class SpatialGrid<T> where T : class
         }
 
         _bounds[handle] = bounds;
-        _items[handle] = item;
         _meta[handle] = layer | AliveFlag;
-        Place(handle);
+        Place(handle, item);
         _count++;
         return handle;
     }
@@ -107,42 +100,36 @@ public sealed class SpatialGrid<T> where T : class
     {
         CheckHandle(handle);
         Unplace(handle);
-        _items[handle] = null;
         _meta[handle] = 0;
         if (_freeCount == _freeHandles.Length) Array.Resize(ref _freeHandles, _freeCount * 2);
         _freeHandles[_freeCount++] = handle;
         _count--;
     }
 
-    /// <summary>Moves an item to new bounds; cheaper when the bounds stay within the same cells.</summary>
+    /// <summary>Moves an item to new bounds; cheaper when its centre stays in the same cell.</summary>
     public void Update(int handle, Bounds bounds)
     {
         CheckHandle(handle);
         ValidateBounds(bounds);
         var meta = _meta[handle];
+        var fits = TryLocate(bounds, out var level, out var cell);
         if ((meta & OversizedFlag) != 0)
         {
-            if (!FitsGrid(bounds, out _, out _))
+            if (!fits)
             {
                 _bounds[handle] = bounds;
                 return;
             }
         }
-        else if (TryCellRange(_bounds[handle], out var o0, out var o1)
-                 && TryCellRange(bounds, out var n0, out var n1)
-                 && o0 == n0 && o1 == n1)
+        else if (fits && level == meta >> LevelShift && TryLocate(_bounds[handle], out _, out var oldCell) && oldCell == cell)
         {
             _bounds[handle] = bounds;
-            var key = EntryKey(handle, meta);
-            for (var x = o0.X; x <= o1.X; x++)
-            for (var y = o0.Y; y <= o1.Y; y++)
-            for (var z = o0.Z; z <= o1.Z; z++)
-                _cells.SetBounds(x, y, z, key, bounds);
+            _levels[level]!.Rewrite(cell, EntryKey(handle, meta), bounds);
             return;
         }
-        Unplace(handle);
+        var item = Unplace(handle);
         _bounds[handle] = bounds;
-        Place(handle);
+        Place(handle, item);
     }
 
     public Bounds GetBounds(int handle)
@@ -167,16 +154,18 @@ public sealed class SpatialGrid<T> where T : class
         for (var i = 0; i < _oversizedCount; i++)
         {
             var h = _oversized[i];
-            if ((layerMask >> (_meta[h] & LayerBits) & 1) != 0) ray.Test(_bounds[h], h);
+            if ((layerMask >> (_meta[h] & LayerBits) & 1) != 0) ray.Test(_bounds[h], _oversizedItems[i]);
         }
 
-        if (_gridItems > 0) Walk(ref ray, layerMask);
+        // Finest first: it usually holds the near geometry, and its hit cuts the coarser walks short.
+        for (var l = 0; l < _levelTop; l++)
+            if (_levels[l] is { Items: > 0 } level) level.Walk(ref ray, layerMask);
 
-        if (ray.BestHandle < 0) return false;
+        if (ray.BestItem is null) return false;
         var normal = Vector3.Zero;
         var axis = ray.BestAxis;
         normal[axis] = ray.Direction[axis] > 0 ? -1f : 1f;
-        hit = new RayHit<T>(_items[ray.BestHandle]!, ray.Best, origin + ray.Direction * ray.Best, normal);
+        hit = new RayHit<T>(Unsafe.As<T>(ray.BestItem), ray.Best, origin + ray.Direction * ray.Best, normal);
         return true;
     }
 
@@ -191,82 +180,26 @@ public sealed class SpatialGrid<T> where T : class
         {
             var h = _oversized[i];
             if ((layerMask >> (_meta[h] & LayerBits) & 1) != 0 && SphereTouches(_bounds[h], center, radiusSq))
-                results.Add(_items[h]!);
-        }
-        if (_gridItems == 0) return;
-
-        // The item rule mirrored: every cell that lists a box touching the sphere's bounding box.
-        var r = new Vector3(radius);
-        var fLo = (center - r) * _invCell;
-        var fHi = (center + r) * _invCell;
-        float cx0 = MathF.Ceiling(fLo.X - Epsilon) - 1, cy0 = MathF.Ceiling(fLo.Y - Epsilon) - 1, cz0 = MathF.Ceiling(fLo.Z - Epsilon) - 1;
-        float cx1 = MathF.Floor(fHi.X + Epsilon), cy1 = MathF.Floor(fHi.Y + Epsilon), cz1 = MathF.Floor(fHi.Z + Epsilon);
-        if (cx0 > _maxX || cy0 > _maxY || cz0 > _maxZ || cx1 < _minX || cy1 < _minY || cz1 < _minZ) return;
-        var lo = new Int3(ClampToRange(cx0, _minX, _maxX), ClampToRange(cy0, _minY, _maxY), ClampToRange(cz0, _minZ, _maxZ));
-        var hi = new Int3(ClampToRange(cx1, _minX, _maxX), ClampToRange(cy1, _minY, _maxY), ClampToRange(cz1, _minZ, _maxZ));
-
-        var query = new SphereQuery(this, center, radiusSq, layerMask, lo, results);
-        var cellCount = (long)(hi.X - lo.X + 1) * (hi.Y - lo.Y + 1) * (hi.Z - lo.Z + 1);
-        if (cellCount > (long)_cells.BrickCount * CellMap.CellsPerBrick)
-        {
-            // A query box larger than the occupied set is cheaper to answer brick by brick.
-            for (var b = 0; b < _cells.BrickTop; b++)
-            {
-                if (!_cells.TryGetBrick(b, out var key)) continue;
-                var (bx, by, bz) = CellMap.BrickOrigin(key);
-                const int n = 1 << CellMap.BrickShift;
-                for (var x = Math.Max(bx, lo.X); x <= Math.Min(bx + n - 1, hi.X); x++)
-                for (var y = Math.Max(by, lo.Y); y <= Math.Min(by + n - 1, hi.Y); y++)
-                for (var z = Math.Max(bz, lo.Z); z <= Math.Min(bz + n - 1, hi.Z); z++)
-                    query.Scan(x, y, z, _cells.Cell(b, CellMap.Local(x, y, z)));
-            }
-            return;
+                results.Add(Unsafe.As<T>(_oversizedItems[i]));
         }
 
-        var cursor = new BrickCursor(_cells);
-        for (var x = lo.X; x <= hi.X; x++)
-        for (var y = lo.Y; y <= hi.Y; y++)
-        for (var z = lo.Z; z <= hi.Z; z++)
-            query.Scan(x, y, z, cursor.Cell(x, y, z));
+        var query = new SphereQuery(center, radiusSq, layerMask, results);
+        for (var l = 0; l < _levelTop; l++)
+            if (_levels[l] is { Items: > 0 } level) level.Overlap(center, radius, query);
     }
 
-    private readonly struct SphereQuery(SpatialGrid<T> grid, Vector3 center, float radiusSq, int mask, Int3 lo, List<T> results)
+    internal readonly struct SphereQuery(Vector3 center, float radiusSq, int mask, List<T> results)
     {
-        public void Scan(int x, int y, int z, ReadOnlySpan<CellEntry> entries)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Scan(ReadOnlySpan<CellEntry> entries)
         {
             foreach (ref readonly var entry in entries)
             {
                 if ((mask >> (int)((uint)entry.Key >> LayerShift) & 1) == 0) continue;
-                if (!SphereTouches(entry.Bounds, center, radiusSq)) continue;
-                // Report an item only from the first of its cells inside the query range, so no duplicates
-                // arise and no per-query marks need writing.
-                var first = grid.FirstCell(entry.Bounds);
-                if (Math.Max(first.X, lo.X) != x || Math.Max(first.Y, lo.Y) != y || Math.Max(first.Z, lo.Z) != z) continue;
-                results.Add(grid._items[entry.Key & HandleMask]!);
+                if (SphereTouches(entry.Bounds, center, radiusSq)) results.Add(Unsafe.As<T>(entry.Item));
             }
         }
     }
-
-    /// <summary>Remembers the last brick looked up, so walking neighbouring cells costs one hash probe per brick.</summary>
-    private struct BrickCursor(CellMap cells)
-    {
-        private long _key = long.MinValue;
-        private int _brick = -1;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public ReadOnlySpan<CellEntry> Cell(int x, int y, int z)
-        {
-            var key = CellMap.BrickKey(x, y, z);
-            if (key != _key)
-            {
-                _key = key;
-                _brick = cells.FindBrick(key);
-            }
-            return _brick < 0 ? default : cells.Cell(_brick, CellMap.Local(x, y, z));
-        }
-    }
-
-    private readonly record struct Int3(int X, int Y, int Z);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool SphereTouches(in Bounds b, Vector3 center, float radiusSq)
@@ -275,13 +208,13 @@ public sealed class SpatialGrid<T> where T : class
         return Vector3.DistanceSquared(closest, center) <= radiusSq;
     }
 
-    private struct RayState
+    internal struct RayState
     {
         public readonly Vector3 Origin;
         public readonly Vector3 Direction;
         public readonly Vector3 Inverse;
         public float Best;
-        public int BestHandle;
+        public object? BestItem;
         public int BestAxis;
 
         public RayState(Vector3 origin, Vector3 direction, float maxDistance)
@@ -290,18 +223,28 @@ public sealed class SpatialGrid<T> where T : class
             Direction = direction;
             Inverse = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
             Best = maxDistance;
-            BestHandle = -1;
+            BestItem = null;
             BestAxis = 0;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Test(in Bounds b, int handle)
+        public void Test(in Bounds b, object item)
         {
-            if (Slab(b, Origin, Inverse, Best, out var t, out var axis) && (t < Best || BestHandle < 0))
+            if (Slab(b, Origin, Inverse, Best, out var t, out var axis) && (t < Best || BestItem is null))
             {
                 Best = t;
-                BestHandle = handle;
+                BestItem = item;
                 BestAxis = axis;
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Scan(ReadOnlySpan<CellEntry> entries, int layerMask)
+        {
+            foreach (ref readonly var entry in entries)
+            {
+                if ((layerMask >> (int)((uint)entry.Key >> LayerShift) & 1) == 0) continue;
+                Test(entry.Bounds, entry.Item);
             }
         }
     }
@@ -311,7 +254,7 @@ public sealed class SpatialGrid<T> where T : class
     /// the origin to lie within the slab. The axis returned is that of the entry face.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Slab(in Bounds b, Vector3 o, Vector3 inv, float limit, out float t, out int axis)
+    internal static bool Slab(in Bounds b, Vector3 o, Vector3 inv, float limit, out float t, out int axis)
     {
         var tNear = float.NegativeInfinity;
         var tFar = limit;
@@ -353,227 +296,69 @@ public sealed class SpatialGrid<T> where T : class
         return true;
     }
 
-    /// <summary>3D DDA over the occupied cell range, from where the ray enters it until the best hit is certain.</summary>
-    private void Walk(ref RayState ray, int layerMask)
-    {
-        var cs = _cellSize;
-        var ic = _invCell;
-        // Padded so rounding in cell assignment cannot put an item's surface outside the clip box.
-        var pad = new Vector3(cs * 1e-3f);
-        var region = new Bounds(
-            new Vector3(_minX, _minY, _minZ) * cs - pad,
-            new Vector3(_maxX + 1, _maxY + 1, _maxZ + 1) * cs + pad);
-        if (!ClipInterval(region, ray.Origin, ray.Inverse, ray.Best, out var tEnter, out var tRegionExit)) return;
-
-        var o = ray.Origin;
-        var d = ray.Direction;
-        var inv = ray.Inverse;
-        var fp = (o + d * tEnter) * ic;
-        var x = ClampToRange(MathF.Floor(fp.X), _minX, _maxX);
-        var y = ClampToRange(MathF.Floor(fp.Y), _minY, _maxY);
-        var z = ClampToRange(MathF.Floor(fp.Z), _minZ, _maxZ);
-
-        var parallelX = float.IsInfinity(inv.X);
-        var parallelY = float.IsInfinity(inv.Y);
-        var parallelZ = float.IsInfinity(inv.Z);
-        var stepX = d.X > 0 ? 1 : -1;
-        var stepY = d.Y > 0 ? 1 : -1;
-        var stepZ = d.Z > 0 ? 1 : -1;
-        // Boundary times are recomputed from the cell index rather than accumulated, so long walks do not drift.
-        int upX = stepX > 0 ? 1 : 0, upY = stepY > 0 ? 1 : 0, upZ = stepZ > 0 ? 1 : 0;
-        var tNextX = parallelX ? float.PositiveInfinity : ((x + upX) * cs - o.X) * inv.X;
-        var tNextY = parallelY ? float.PositiveInfinity : ((y + upY) * cs - o.Y) * inv.Y;
-        var tNextZ = parallelZ ? float.PositiveInfinity : ((z + upZ) * cs - o.Z) * inv.Z;
-
-        var cursor = new BrickCursor(_cells);
-        var enteredAxis = -1;
-        while (true)
-        {
-            var tExit = MathF.Min(tNextX, MathF.Min(tNextY, tNextZ));
-            var exitAxis = tNextX <= tNextY && tNextX <= tNextZ ? 0 : tNextY <= tNextZ ? 1 : 2;
-
-            // Where the ray's stretch inside this cell passes within BoundaryEpsilon of a face, boxes listed only
-            // in the neighbour beyond that face may still reach into this cell; look there too, unless the walk
-            // just came from that neighbour or goes there next.
-            var tOut = MathF.Min(tExit, MathF.Min(tRegionExit, ray.Best));
-            int loX = 0, hiX = 0, loY = 0, hiY = 0, loZ = 0, hiZ = 0;
-            NearFaces(o.X, d.X, tEnter, tOut, ic, x, enteredAxis == 0, exitAxis == 0, ref loX, ref hiX);
-            NearFaces(o.Y, d.Y, tEnter, tOut, ic, y, enteredAxis == 1, exitAxis == 1, ref loY, ref hiY);
-            NearFaces(o.Z, d.Z, tEnter, tOut, ic, z, enteredAxis == 2, exitAxis == 2, ref loZ, ref hiZ);
-
-            if ((loX | hiX | loY | hiY | loZ | hiZ) == 0)
-            {
-                ScanCell(ref ray, cursor.Cell(x, y, z), layerMask);
-            }
-            else
-            {
-                for (var dx = loX; dx <= hiX; dx++)
-                for (var dy = loY; dy <= hiY; dy++)
-                for (var dz = loZ; dz <= hiZ; dz++)
-                    ScanCell(ref ray, cursor.Cell(x + dx, y + dy, z + dz), layerMask);
-            }
-
-            // Boxes listed only in later cells can reach back into this one by less than Epsilon of a cell across
-            // the exit face, so they lie no nearer than this.
-            var exitInverse = exitAxis == 0 ? inv.X : exitAxis == 1 ? inv.Y : inv.Z;
-            var tLater = tExit - BoundaryEpsilon * cs * MathF.Abs(exitInverse);
-            if (tLater > tRegionExit || (ray.BestHandle >= 0 ? ray.Best <= tLater : tLater > ray.Best)) return;
-
-            tEnter = tExit;
-            enteredAxis = exitAxis;
-            if (exitAxis == 0)
-            {
-                x += stepX;
-                if (x < _minX || x > _maxX) return;
-                tNextX = ((x + upX) * cs - o.X) * inv.X;
-            }
-            else if (exitAxis == 1)
-            {
-                y += stepY;
-                if (y < _minY || y > _maxY) return;
-                tNextY = ((y + upY) * cs - o.Y) * inv.Y;
-            }
-            else
-            {
-                z += stepZ;
-                if (z < _minZ || z > _maxZ) return;
-                tNextZ = ((z + upZ) * cs - o.Z) * inv.Z;
-            }
-        }
-    }
-
-    /// <summary>
-    /// Along one axis, whether the ray's stretch [tIn, tOut] inside cell <paramref name="cell"/> comes within
-    /// BoundaryEpsilon of the cell's lower or upper face; sets the neighbour offsets to scan (-1 and/or +1).
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void NearFaces(float o, float d, float tIn, float tOut, float invCell, int cell,
-        bool entered, bool exits, ref int lo, ref int hi)
-    {
-        float low, high;
-        if (d > 0) { low = o + d * tIn; high = o + d * tOut; }
-        else if (d < 0) { low = o + d * tOut; high = o + d * tIn; }
-        else low = high = o;
-        // Moving up, the lower neighbour was the previous cell when entering along this axis and the upper one
-        // is the next when leaving along it; moving down, the other way round.
-        if (low * invCell - cell <= BoundaryEpsilon && !(d > 0 && entered) && !(d < 0 && exits)) lo = -1;
-        if (cell + 1 - high * invCell <= BoundaryEpsilon && !(d < 0 && entered) && !(d > 0 && exits)) hi = 1;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void ScanCell(ref RayState ray, ReadOnlySpan<CellEntry> entries, int layerMask)
-    {
-        // Items spanning several cells may be tested again in a later cell; a repeat slab test costs less than
-        // a per-item visit mark and leaves the result unchanged.
-        foreach (ref readonly var entry in entries)
-        {
-            if ((layerMask >> (int)((uint)entry.Key >> LayerShift) & 1) == 0) continue;
-            ray.Test(entry.Bounds, entry.Key & HandleMask);
-        }
-    }
-
-    private static bool ClipInterval(in Bounds b, Vector3 o, Vector3 inv, float limit, out float tEnter, out float tExit)
-    {
-        tEnter = 0;
-        tExit = limit;
-        for (var a = 0; a < 3; a++)
-        {
-            if (float.IsInfinity(inv[a]))
-            {
-                if (o[a] < b.Min[a] || o[a] > b.Max[a]) return false;
-                continue;
-            }
-            var t1 = (b.Min[a] - o[a]) * inv[a];
-            var t2 = (b.Max[a] - o[a]) * inv[a];
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            tEnter = MathF.Max(tEnter, t1);
-            tExit = MathF.Min(tExit, t2);
-        }
-        return tEnter <= tExit;
-    }
-
-    private static int ClampToRange(float value, int min, int max) =>
-        value <= min ? min : value >= max ? max : (int)value;
-
     private static int EntryKey(int handle, int meta) => handle | ((meta & LayerBits) << LayerShift);
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Int3 FirstCell(in Bounds b)
-    {
-        var f = b.Min * _invCell + new Vector3(Epsilon);
-        return new Int3((int)MathF.Floor(f.X), (int)MathF.Floor(f.Y), (int)MathF.Floor(f.Z));
-    }
-
     /// <summary>
-    /// Cells the box enters by more than Epsilon of a cell. False when the box lies beyond the key range.
+    /// The finest level whose cells are (within rounding) at least as large as the box, and the cell there holding
+    /// its centre.
+    /// False when no level fits or the centre lies beyond the coordinate range.
     /// </summary>
-    private bool TryCellRange(in Bounds b, out Int3 lo, out Int3 hi)
+    private bool TryLocate(in Bounds b, out int level, out GridLevel.Int3 cell)
     {
-        var fMin = b.Min * _invCell;
-        var fMax = b.Max * _invCell;
-        lo = hi = default;
-        if (!(fMin.X >= -CoordLimit && fMin.Y >= -CoordLimit && fMin.Z >= -CoordLimit
-              && fMax.X <= CoordLimit && fMax.Y <= CoordLimit && fMax.Z <= CoordLimit)) return false;
-        lo = FirstCell(b);
-        hi = new Int3(
-            Math.Max(lo.X, (int)MathF.Ceiling(fMax.X - Epsilon) - 1),
-            Math.Max(lo.Y, (int)MathF.Ceiling(fMax.Y - Epsilon) - 1),
-            Math.Max(lo.Z, (int)MathF.Ceiling(fMax.Z - Epsilon) - 1));
-        return true;
+        level = 0;
+        cell = default;
+        var size = b.Max - b.Min;
+        var largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        if (!float.IsFinite(largest)) return false;
+        var cs = _cellSize;
+        // The slack keeps boxes whose size equals the cell size up to rounding together on one level.
+        while (largest > cs * 1.001f)
+        {
+            cs *= 2;
+            if (++level == MaxLevels) return false;
+        }
+        return GridLevel.TryCell(b, 1f / cs, out cell);
     }
 
-    private bool FitsGrid(in Bounds b, out Int3 lo, out Int3 hi) =>
-        TryCellRange(b, out lo, out hi)
-        && (long)(hi.X - lo.X + 1) * (hi.Y - lo.Y + 1) * (hi.Z - lo.Z + 1) <= MaxCellsPerItem;
-
-    private void Place(int handle)
+    private void Place(int handle, object item)
     {
         ref var meta = ref _meta[handle];
         var bounds = _bounds[handle];
-        if (!FitsGrid(bounds, out var lo, out var hi))
+        if (!TryLocate(bounds, out var l, out var cell))
         {
             meta |= OversizedFlag;
-            if (_oversizedCount == _oversized.Length) Array.Resize(ref _oversized, _oversizedCount * 2);
+            if (_oversizedCount == _oversized.Length)
+            {
+                Array.Resize(ref _oversized, _oversizedCount * 2);
+                Array.Resize(ref _oversizedItems, _oversizedCount * 2);
+            }
+            _oversizedItems[_oversizedCount] = item;
             _oversized[_oversizedCount++] = handle;
             return;
         }
 
-        meta &= ~OversizedFlag;
-        var entry = new CellEntry { Bounds = bounds, Key = EntryKey(handle, meta) };
-        for (var x = lo.X; x <= hi.X; x++)
-        for (var y = lo.Y; y <= hi.Y; y++)
-        for (var z = lo.Z; z <= hi.Z; z++)
-            _cells.Add(x, y, z, entry);
-
-        _gridItems++;
-        _minX = Math.Min(_minX, lo.X); _minY = Math.Min(_minY, lo.Y); _minZ = Math.Min(_minZ, lo.Z);
-        _maxX = Math.Max(_maxX, hi.X); _maxY = Math.Max(_maxY, hi.Y); _maxZ = Math.Max(_maxZ, hi.Z);
+        meta = (meta & (LayerBits | AliveFlag)) | (l << LevelShift);
+        var level = _levels[l] ??= new GridLevel(_cellSize * (1 << l));
+        _levelTop = Math.Max(_levelTop, l + 1);
+        level.Add(cell, new CellEntry { Bounds = bounds, Key = EntryKey(handle, meta), Item = item });
     }
 
-    private void Unplace(int handle)
+    /// <summary>Takes the item out of its cell or the oversized list and returns it.</summary>
+    private object Unplace(int handle)
     {
         var meta = _meta[handle];
         if ((meta & OversizedFlag) != 0)
         {
             var at = Array.IndexOf(_oversized, handle, 0, _oversizedCount);
-            _oversized[at] = _oversized[--_oversizedCount];
-            return;
+            var item = _oversizedItems[at];
+            _oversizedCount--;
+            _oversized[at] = _oversized[_oversizedCount];
+            _oversizedItems[at] = _oversizedItems[_oversizedCount];
+            _oversizedItems[_oversizedCount] = null!;
+            return item;
         }
-
-        TryCellRange(_bounds[handle], out var lo, out var hi);
-        var key = EntryKey(handle, meta);
-        for (var x = lo.X; x <= hi.X; x++)
-        for (var y = lo.Y; y <= hi.Y; y++)
-        for (var z = lo.Z; z <= hi.Z; z++)
-            _cells.Remove(x, y, z, key);
-
-        if (--_gridItems == 0) ResetRegion();
-    }
-
-    private void ResetRegion()
-    {
-        _minX = _minY = _minZ = int.MaxValue;
-        _maxX = _maxY = _maxZ = int.MinValue;
+        TryLocate(_bounds[handle], out var l, out var cell);
+        return _levels[l]!.Remove(cell, EntryKey(handle, meta));
     }
 
     private void GrowItems()
@@ -581,7 +366,6 @@ public sealed class SpatialGrid<T> where T : class
         var size = _bounds.Length * 2;
         Array.Resize(ref _bounds, size);
         Array.Resize(ref _meta, size);
-        Array.Resize(ref _items, size);
     }
 
     private void CheckHandle(int handle)
@@ -599,4 +383,309 @@ public sealed class SpatialGrid<T> where T : class
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>One loose grid of uniform cells: items listed by centre, queries widened by the reach.</summary>
+    internal sealed class GridLevel(float cellSize)
+    {
+        internal readonly record struct Int3(int X, int Y, int Z);
+
+        private const float CoordLimit = (CellMap.KeyBias << CellMap.BrickShift) - 8;
+        // Allowance for rounding between the reach recorded at insertion and the positions queries compute.
+        private const float ReachPad = 1e-4f;
+
+        public readonly CellMap Cells = new();
+        private readonly float _cs = cellSize;
+        private readonly float _ic = 1f / cellSize;
+        public int Items;
+
+        // Listing-cell range and, per axis, how far (in cells) any box reaches beyond its cell; both only grow
+        // until the level is empty again.
+        private int _minX = int.MaxValue, _minY = int.MaxValue, _minZ = int.MaxValue;
+        private int _maxX = int.MinValue, _maxY = int.MinValue, _maxZ = int.MinValue;
+        private Vector3 _reach;
+
+        public static bool TryCell(in Bounds b, float inv, out Int3 cell)
+        {
+            var c = (b.Min * 0.5f + b.Max * 0.5f) * inv;
+            cell = default;
+            if (!(MathF.Abs(c.X) <= CoordLimit && MathF.Abs(c.Y) <= CoordLimit && MathF.Abs(c.Z) <= CoordLimit)) return false;
+            cell = new Int3((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
+            return true;
+        }
+
+        public void Add(Int3 cell, in CellEntry entry)
+        {
+            Cells.Add(cell.X, cell.Y, cell.Z, entry);
+            Items++;
+            _minX = Math.Min(_minX, cell.X); _minY = Math.Min(_minY, cell.Y); _minZ = Math.Min(_minZ, cell.Z);
+            _maxX = Math.Max(_maxX, cell.X); _maxY = Math.Max(_maxY, cell.Y); _maxZ = Math.Max(_maxZ, cell.Z);
+            GrowReach(cell, entry.Bounds);
+        }
+
+        public object Remove(Int3 cell, int key)
+        {
+            var item = Cells.Remove(cell.X, cell.Y, cell.Z, key);
+            if (--Items > 0) return item;
+            _minX = _minY = _minZ = int.MaxValue;
+            _maxX = _maxY = _maxZ = int.MinValue;
+            _reach = Vector3.Zero;
+            return item;
+        }
+
+        public void Rewrite(Int3 cell, int key, in Bounds bounds)
+        {
+            Cells.SetBounds(cell.X, cell.Y, cell.Z, key, bounds);
+            GrowReach(cell, bounds);
+        }
+
+        private void GrowReach(Int3 cell, in Bounds b)
+        {
+            var lo = new Vector3(cell.X, cell.Y, cell.Z);
+            var below = lo - b.Min * _ic;
+            var above = b.Max * _ic - (lo + Vector3.One);
+            _reach = Vector3.Max(_reach, Vector3.Max(below, above));
+        }
+
+        /// <summary>
+        /// Every listed box that touches the sphere's bounding box has its cell in the range widened by the reach.
+        /// </summary>
+        public void Overlap(Vector3 center, float radius, in SphereQuery query)
+        {
+            var reach = _reach + new Vector3(ReachPad);
+            var fLo = (center - new Vector3(radius)) * _ic - reach;
+            var fHi = (center + new Vector3(radius)) * _ic + reach;
+            float cx0 = MathF.Ceiling(fLo.X) - 1, cy0 = MathF.Ceiling(fLo.Y) - 1, cz0 = MathF.Ceiling(fLo.Z) - 1;
+            float cx1 = MathF.Floor(fHi.X), cy1 = MathF.Floor(fHi.Y), cz1 = MathF.Floor(fHi.Z);
+            if (cx0 > _maxX || cy0 > _maxY || cz0 > _maxZ || cx1 < _minX || cy1 < _minY || cz1 < _minZ) return;
+            int x0 = Clamp(cx0, _minX, _maxX), y0 = Clamp(cy0, _minY, _maxY), z0 = Clamp(cz0, _minZ, _maxZ);
+            int x1 = Clamp(cx1, _minX, _maxX), y1 = Clamp(cy1, _minY, _maxY), z1 = Clamp(cz1, _minZ, _maxZ);
+
+            var cellCount = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+            if (cellCount > (long)Cells.BrickCount * CellMap.CellsPerBrick)
+            {
+                // A query box larger than the occupied set is cheaper to answer brick by brick.
+                const int n = 1 << CellMap.BrickShift;
+                for (var b = 0; b < Cells.BrickTop; b++)
+                {
+                    if (!Cells.TryGetBrick(b, out var key)) continue;
+                    var (bx, by, bz) = CellMap.BrickOrigin(key);
+                    for (var x = Math.Max(bx, x0); x <= Math.Min(bx + n - 1, x1); x++)
+                    for (var y = Math.Max(by, y0); y <= Math.Min(by + n - 1, y1); y++)
+                    for (var z = Math.Max(bz, z0); z <= Math.Min(bz + n - 1, z1); z++)
+                        query.Scan(Cells.Cell(b, CellMap.Local(x, y, z)));
+                }
+                return;
+            }
+
+            // Cells whose loose box (the cell widened by the reach) misses the sphere are skipped unread; in a
+            // range several cells wide the corner cells usually do. The first pass only starts the loads, so
+            // that in a large grid the cells' cache misses overlap instead of queueing one after another.
+            var cursor = new BrickCursor(Cells);
+            var radiusSq = radius * radius;
+            var widen = reach * _cs;
+            for (var pass = 0; pass < 2; pass++)
+            for (var x = x0; x <= x1; x++)
+            {
+                var dx = AxisGap(center.X, x * _cs - widen.X, (x + 1) * _cs + widen.X);
+                for (var y = y0; y <= y1; y++)
+                {
+                    var dxy = dx + AxisGap(center.Y, y * _cs - widen.Y, (y + 1) * _cs + widen.Y);
+                    if (dxy > radiusSq) continue;
+                    for (var z = z0; z <= z1; z++)
+                    {
+                        if (dxy + AxisGap(center.Z, z * _cs - widen.Z, (z + 1) * _cs + widen.Z) > radiusSq) continue;
+                        if (pass == 0) cursor.Prefetch(x, y, z);
+                        else query.Scan(cursor.Cell(x, y, z));
+                    }
+                }
+            }
+        }
+
+        /// <summary>
+        /// 3D DDA from where the ray enters the occupied range (widened by one cell) until the best hit is certain.
+        /// In each cell it also scans the neighbours whose boxes can reach the ray's stretch through the cell.
+        /// </summary>
+        public void Walk(ref RayState ray, int layerMask)
+        {
+            var cs = _cs;
+            var ic = _ic;
+            var reach = _reach + new Vector3(ReachPad);
+            // Boxes reach less than a cell out of their own cell, so one extra cell around the range suffices.
+            int wx0 = _minX - 1, wy0 = _minY - 1, wz0 = _minZ - 1, wx1 = _maxX + 1, wy1 = _maxY + 1, wz1 = _maxZ + 1;
+            var pad = new Vector3(cs * 1e-3f);
+            var region = new Bounds(new Vector3(wx0, wy0, wz0) * cs - pad, new Vector3(wx1 + 1, wy1 + 1, wz1 + 1) * cs + pad);
+            if (!ClipInterval(region, ray.Origin, ray.Inverse, ray.Best, out var tEnter, out var tRegionExit)) return;
+
+            var o = ray.Origin;
+            var d = ray.Direction;
+            var inv = ray.Inverse;
+            var fp = (o + d * tEnter) * ic;
+            var x = Clamp(MathF.Floor(fp.X), wx0, wx1);
+            var y = Clamp(MathF.Floor(fp.Y), wy0, wy1);
+            var z = Clamp(MathF.Floor(fp.Z), wz0, wz1);
+
+            var parallelX = float.IsInfinity(inv.X);
+            var parallelY = float.IsInfinity(inv.Y);
+            var parallelZ = float.IsInfinity(inv.Z);
+            var stepX = d.X > 0 ? 1 : -1;
+            var stepY = d.Y > 0 ? 1 : -1;
+            var stepZ = d.Z > 0 ? 1 : -1;
+            // Boundary times are recomputed from the cell index rather than accumulated, so long walks do not drift.
+            int upX = stepX > 0 ? 1 : 0, upY = stepY > 0 ? 1 : 0, upZ = stepZ > 0 ? 1 : 0;
+            var tNextX = parallelX ? float.PositiveInfinity : ((x + upX) * cs - o.X) * inv.X;
+            var tNextY = parallelY ? float.PositiveInfinity : ((y + upY) * cs - o.Y) * inv.Y;
+            var tNextZ = parallelZ ? float.PositiveInfinity : ((z + upZ) * cs - o.Z) * inv.Z;
+            // How much earlier than a boundary crossing a box listed beyond it can be hit, per axis.
+            var lead = reach * cs * Vector3.Abs(new Vector3(parallelX ? 0 : inv.X, parallelY ? 0 : inv.Y, parallelZ ? 0 : inv.Z));
+
+            var cursor = new BrickCursor(Cells);
+            var prev = (X: 0, Y: 0, Z: 0); // offset of the cell the walk came from, zero at the start
+            while (true)
+            {
+                var tExit = MathF.Min(tNextX, MathF.Min(tNextY, tNextZ));
+                var exitAxis = tNextX <= tNextY && tNextX <= tNextZ ? 0 : tNextY <= tNextZ ? 1 : 2;
+                var next = exitAxis == 0 ? (stepX, 0, 0) : exitAxis == 1 ? (0, stepY, 0) : (0, 0, stepZ);
+
+                // Neighbours on a side where the ray's stretch comes within reach of the face.
+                var tOut = MathF.Min(tExit, MathF.Min(tRegionExit, ray.Best));
+                int loX = 0, hiX = 0, loY = 0, hiY = 0, loZ = 0, hiZ = 0;
+                NearFaces(o.X, d.X, tEnter, tOut, ic, x, reach.X, ref loX, ref hiX);
+                NearFaces(o.Y, d.Y, tEnter, tOut, ic, y, reach.Y, ref loY, ref hiY);
+                NearFaces(o.Z, d.Z, tEnter, tOut, ic, z, reach.Z, ref loZ, ref hiZ);
+
+                if ((loX | hiX | loY | hiY | loZ | hiZ) == 0)
+                {
+                    ray.Scan(cursor.Cell(x, y, z), layerMask);
+                }
+                else
+                {
+                    for (var dx = loX; dx <= hiX; dx++)
+                    for (var dy = loY; dy <= hiY; dy++)
+                    for (var dz = loZ; dz <= hiZ; dz++)
+                    {
+                        // The previous cell was scanned in full; the next one will be, and the termination
+                        // test below allows for its boxes reaching back into this cell.
+                        if ((dx, dy, dz) == prev && prev != (0, 0, 0)) continue;
+                        if ((dx, dy, dz) == next) continue;
+                        ray.Scan(cursor.Cell(x + dx, y + dy, z + dz), layerMask);
+                    }
+                }
+
+                var tLater = tExit - (exitAxis == 0 ? lead.X : exitAxis == 1 ? lead.Y : lead.Z);
+                if (tLater > tRegionExit || (ray.BestItem is not null ? ray.Best <= tLater : tLater > ray.Best)) return;
+
+                tEnter = tExit;
+                if (exitAxis == 0)
+                {
+                    x += stepX;
+                    if (x < wx0 || x > wx1) return;
+                    tNextX = ((x + upX) * cs - o.X) * inv.X;
+                    prev = (-stepX, 0, 0);
+                }
+                else if (exitAxis == 1)
+                {
+                    y += stepY;
+                    if (y < wy0 || y > wy1) return;
+                    tNextY = ((y + upY) * cs - o.Y) * inv.Y;
+                    prev = (0, -stepY, 0);
+                }
+                else
+                {
+                    z += stepZ;
+                    if (z < wz0 || z > wz1) return;
+                    tNextZ = ((z + upZ) * cs - o.Z) * inv.Z;
+                    prev = (0, 0, -stepZ);
+                }
+            }
+        }
+
+        /// <summary>
+        /// Along one axis, whether the ray's stretch [tIn, tOut] inside cell <paramref name="cell"/> comes within
+        /// <paramref name="reach"/> cells of the lower or upper face; sets the neighbour offsets to scan.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void NearFaces(float o, float d, float tIn, float tOut, float ic, int cell, float reach, ref int lo, ref int hi)
+        {
+            float low, high;
+            if (d > 0) { low = o + d * tIn; high = o + d * tOut; }
+            else if (d < 0) { low = o + d * tOut; high = o + d * tIn; }
+            else low = high = o;
+            if (low * ic - cell <= reach) lo = -1;
+            if (cell + 1 - high * ic <= reach) hi = 1;
+        }
+
+        private static bool ClipInterval(in Bounds b, Vector3 o, Vector3 inv, float limit, out float tEnter, out float tExit)
+        {
+            tEnter = 0;
+            tExit = limit;
+            for (var a = 0; a < 3; a++)
+            {
+                if (float.IsInfinity(inv[a]))
+                {
+                    if (o[a] < b.Min[a] || o[a] > b.Max[a]) return false;
+                    continue;
+                }
+                var t1 = (b.Min[a] - o[a]) * inv[a];
+                var t2 = (b.Max[a] - o[a]) * inv[a];
+                if (t1 > t2) (t1, t2) = (t2, t1);
+                tEnter = MathF.Max(tEnter, t1);
+                tExit = MathF.Min(tExit, t2);
+            }
+            return tEnter <= tExit;
+        }
+
+        /// <summary>Squared distance from the coordinate to the interval [lo, hi] along one axis.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static float AxisGap(float c, float lo, float hi)
+        {
+            var d = c < lo ? lo - c : c > hi ? c - hi : 0;
+            return d * d;
+        }
+
+        private static int Clamp(float value, int min, int max) =>
+            value <= min ? min : value >= max ? max : (int)value;
+    }
+
+    /// <summary>
+    /// Remembers recently looked-up bricks, one slot per parity of brick coordinates, so a walk over a cell and
+    /// its neighbours costs about one hash probe per brick.
+    /// </summary>
+    private struct BrickCursor(CellMap cells)
+    {
+        private BrickSlots _keys;
+        private BrickSlots _bricks;
+        private int _valid;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public ReadOnlySpan<CellEntry> Cell(int x, int y, int z)
+        {
+            var brick = Brick(x, y, z);
+            return brick < 0 ? default : cells.Cell(brick, CellMap.Local(x, y, z));
+        }
+
+        public void Prefetch(int x, int y, int z)
+        {
+            var brick = Brick(x, y, z);
+            if (brick >= 0) cells.Prefetch(brick, CellMap.Local(x, y, z));
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private int Brick(int x, int y, int z)
+        {
+            var key = CellMap.BrickKey(x, y, z);
+            var slot = (int)((key & 1) | ((key >> (CellMap.KeyBits - 1)) & 2) | ((key >> (2 * CellMap.KeyBits - 2)) & 4));
+            if ((_valid & (1 << slot)) != 0 && _keys[slot] == key) return (int)_bricks[slot];
+            var brick = cells.FindBrick(key);
+            _keys[slot] = key;
+            _bricks[slot] = brick;
+            _valid |= 1 << slot;
+            return brick;
+        }
+    }
+
+    [InlineArray(8)]
+    private struct BrickSlots
+    {
+        private long _element;
+    }
 }
