@@ -167,6 +167,24 @@ public class SpatialGridTests
     }
 
     [Fact]
+    public void ThousandsOfItemsInOneCellGrowAndShrinkItsList()
+    {
+        var grid = new SpatialGrid<Item>(1f);
+        var handles = new List<int>();
+        for (var i = 0; i < 3000; i++)
+            handles.Add(grid.Add(new Item(i), Box(0.5f + i * 1e-4f, 0.5f, 0.5f, 0.01f), i % 2));
+        for (var i = 0; i < 3000; i += 3) grid.Remove(handles[i]);
+
+        var results = new List<Item>();
+        grid.OverlapSphere(new Vector3(0.5f), 2f, 1 << 1, results);
+        var expected = Enumerable.Range(0, 3000).Where(i => i % 3 != 0 && i % 2 == 1);
+        Assert.Equal(expected, results.Select(r => r.Id).Order());
+
+        Assert.True(grid.RayCast(new Vector3(-1, 0.5f, 0.5f), Vector3.UnitX, 10, ~0, out var hit));
+        Assert.Equal(1, hit.Item.Id); // item 0 is removed
+    }
+
+    [Fact]
     public void RemovingEveryItemLeavesAnEmptyGridThatStillWorks()
     {
         var grid = new SpatialGrid<Item>(0.5f);

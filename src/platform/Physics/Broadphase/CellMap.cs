@@ -39,12 +39,13 @@ internal sealed class CellMap
     private struct CellHeader
     {
         public int Offset;    // start of the cell's block in the pool
-        public int CountCap;  // count in the low 27 bits, log2 of the block capacity in the high 5
+        public int CountCap;  // count in the low 26 bits, size class of the block in the high 6
     }
 
-    private const int CountBits = 27;
+    // Block sizes step by about 1.5 (1, 2, 3, 4, 6, 8, 12, ...) so a cell wastes at most a third of its block.
+    private const int CountBits = 26;
     private const int CountMask = (1 << CountBits) - 1;
-    private const int MaxClasses = 31;
+    private const int MaxClasses = 1 << (32 - CountBits);
 
     private Slot[] _slots = new Slot[16];
     private int _mask = 15;
@@ -150,24 +151,24 @@ internal sealed class CellMap
 
         ref var header = ref _headers[brick * CellsPerBrick + Local(cx, cy, cz)];
         var count = header.CountCap & CountMask;
-        var capLog = (int)((uint)header.CountCap >> CountBits);
+        var sizeClass = (int)((uint)header.CountCap >> CountBits);
         if (count == 0)
         {
             header.Offset = Allocate(0);
-            capLog = 0;
+            sizeClass = 0;
             _brickFill[brick]++;
         }
-        else if (count == 1 << capLog)
+        else if (count == ClassSize(sizeClass))
         {
-            if (count == CountMask) throw new InvalidOperationException("Too many items in one grid cell.");
-            var offset = Allocate(capLog + 1);
+            if (count == CountMask || sizeClass + 1 == MaxClasses) throw new InvalidOperationException("Too many items in one grid cell.");
+            var offset = Allocate(sizeClass + 1);
             Array.Copy(_pool, header.Offset, _pool, offset, count);
-            Free(header.Offset, capLog);
+            Free(header.Offset, sizeClass);
             header.Offset = offset;
-            capLog++;
+            sizeClass++;
         }
         _pool[header.Offset + count] = entry;
-        header.CountCap = (count + 1) | (capLog << CountBits);
+        header.CountCap = (count + 1) | (sizeClass << CountBits);
     }
 
     /// <summary>Removes the entry with this key by swapping the cell's last entry into its place; returns its item.</summary>
@@ -204,6 +205,14 @@ internal sealed class CellMap
         _pool[header.Offset + IndexOf(header.Offset, header.CountCap & CountMask, key)].Bounds = bounds;
     }
 
+    public Bounds GetBounds(int cx, int cy, int cz, int key)
+    {
+        var brick = FindBrick(BrickKey(cx, cy, cz));
+        if (brick < 0) throw new InvalidOperationException("Grid brick missing.");
+        ref var header = ref _headers[brick * CellsPerBrick + Local(cx, cy, cz)];
+        return _pool[header.Offset + IndexOf(header.Offset, header.CountCap & CountMask, key)].Bounds;
+    }
+
     private int IndexOf(int offset, int count, int key)
     {
         var pool = _pool;
@@ -231,7 +240,8 @@ internal sealed class CellMap
         {
             if (_brickTop == _brickFill.Length)
             {
-                var size = _brickTop * 2;
+                // Headers are 512 bytes a brick; modest growth keeps the unused tail small.
+                var size = _brickTop + Math.Max(4, _brickTop / 4);
                 Array.Resize(ref _brickFill, size);
                 Array.Resize(ref _brickKeys, size);
                 Array.Resize(ref _headers, size * CellsPerBrick);
@@ -289,19 +299,22 @@ internal sealed class CellMap
         }
     }
 
-    private int Allocate(int capLog)
+    private static int ClassSize(int sizeClass) =>
+        sizeClass == 0 ? 1 : (sizeClass & 1) == 1 ? 1 << ((sizeClass + 1) >> 1) : 3 << ((sizeClass >> 1) - 1);
+
+    private int Allocate(int sizeClass)
     {
-        var head = _freeHead[capLog];
+        var head = _freeHead[sizeClass];
         if (head >= 0)
         {
-            _freeHead[capLog] = _pool[head].Key;
+            _freeHead[sizeClass] = _pool[head].Key;
             return head;
         }
-        var size = 1 << capLog;
+        var size = ClassSize(sizeClass);
         if (_poolTop + size > _pool.Length)
         {
-            // 1.5x growth keeps the slack of a large pool moderate.
-            var newLength = Math.Max((long)_pool.Length * 3 / 2, (long)_poolTop + size);
+            // 1.25x growth keeps the unused tail of a large pool small; copies stay amortised O(1) per entry.
+            var newLength = Math.Max((long)_pool.Length * 5 / 4, (long)_poolTop + size);
             if (newLength > Array.MaxLength) newLength = Array.MaxLength;
             if (_poolTop + size > newLength) throw new InvalidOperationException("Grid cell pool is full.");
             Array.Resize(ref _pool, (int)newLength);
@@ -312,10 +325,10 @@ internal sealed class CellMap
     }
 
     // A freed block stores the next free block of its size in its first entry's key.
-    private void Free(int offset, int capLog)
+    private void Free(int offset, int sizeClass)
     {
-        Array.Clear(_pool, offset, 1 << capLog);
-        _pool[offset].Key = _freeHead[capLog];
-        _freeHead[capLog] = offset;
+        Array.Clear(_pool, offset, ClassSize(sizeClass));
+        _pool[offset].Key = _freeHead[sizeClass];
+        _freeHead[sizeClass] = offset;
     }
 }

@@ -33,8 +33,9 @@ public sealed class SpatialGrid<T> where T : class
     private readonly GridLevel?[] _levels = new GridLevel?[MaxLevels];
     private int _levelTop; // one past the highest level ever used
 
-    private Bounds[] _bounds = new Bounds[16];
+    // Per handle: layer, flags and level, and the cell listing the item; its bounds live in that cell's entry.
     private int[] _meta = new int[16];
+    private GridLevel.Int3[] _where = new GridLevel.Int3[16];
     private int _top;
     private int[] _freeHandles = new int[16];
     private int _freeCount;
@@ -42,6 +43,7 @@ public sealed class SpatialGrid<T> where T : class
 
     private int[] _oversized = new int[4];
     private object[] _oversizedItems = new object[4];
+    private Bounds[] _oversizedBounds = new Bounds[4];
     private int _oversizedCount;
 
     public SpatialGrid(float cellSize = 1f)
@@ -64,10 +66,9 @@ public sealed class SpatialGrid<T> where T : class
     {
         get
         {
-            var bytes = (long)_bounds.Length * Unsafe.SizeOf<Bounds>()
-                        + (long)_meta.Length * sizeof(int)
+            var bytes = (long)_meta.Length * (sizeof(int) + Unsafe.SizeOf<GridLevel.Int3>())
                         + (long)_freeHandles.Length * sizeof(int)
-                        + (long)_oversized.Length * (sizeof(int) + IntPtr.Size);
+                        + (long)_oversized.Length * (sizeof(int) + IntPtr.Size + Unsafe.SizeOf<Bounds>());
             foreach (var level in _levels) bytes += level?.Cells.AllocatedBytes ?? 0;
             return bytes;
         }
@@ -85,13 +86,12 @@ public sealed class SpatialGrid<T> where T : class
         else
         {
             if (_top > HandleMask) throw new InvalidOperationException("The grid holds the maximum number of items.");
-            if (_top == _bounds.Length) GrowItems();
+            if (_top == _meta.Length) GrowItems();
             handle = _top++;
         }
 
-        _bounds[handle] = bounds;
         _meta[handle] = layer | AliveFlag;
-        Place(handle, item);
+        Place(handle, item, bounds);
         _count++;
         return handle;
     }
@@ -117,25 +117,26 @@ public sealed class SpatialGrid<T> where T : class
         {
             if (!fits)
             {
-                _bounds[handle] = bounds;
+                _oversizedBounds[Array.IndexOf(_oversized, handle, 0, _oversizedCount)] = bounds;
                 return;
             }
         }
-        else if (fits && level == meta >> LevelShift && TryLocate(_bounds[handle], out _, out var oldCell) && oldCell == cell)
+        else if (fits && level == meta >> LevelShift && _where[handle] == cell)
         {
-            _bounds[handle] = bounds;
             _levels[level]!.Rewrite(cell, EntryKey(handle, meta), bounds);
             return;
         }
         var item = Unplace(handle);
-        _bounds[handle] = bounds;
-        Place(handle, item);
+        Place(handle, item, bounds);
     }
 
     public Bounds GetBounds(int handle)
     {
         CheckHandle(handle);
-        return _bounds[handle];
+        var meta = _meta[handle];
+        if ((meta & OversizedFlag) != 0) return _oversizedBounds[Array.IndexOf(_oversized, handle, 0, _oversizedCount)];
+        var cell = _where[handle];
+        return _levels[meta >> LevelShift]!.Cells.GetBounds(cell.X, cell.Y, cell.Z, EntryKey(handle, meta));
     }
 
     /// <summary>
@@ -154,7 +155,7 @@ public sealed class SpatialGrid<T> where T : class
         for (var i = 0; i < _oversizedCount; i++)
         {
             var h = _oversized[i];
-            if ((layerMask >> (_meta[h] & LayerBits) & 1) != 0) ray.Test(_bounds[h], _oversizedItems[i]);
+            if ((layerMask >> (_meta[h] & LayerBits) & 1) != 0) ray.Test(_oversizedBounds[i], _oversizedItems[i]);
         }
 
         // Finest first: it usually holds the near geometry, and its hit cuts the coarser walks short.
@@ -179,7 +180,7 @@ public sealed class SpatialGrid<T> where T : class
         for (var i = 0; i < _oversizedCount; i++)
         {
             var h = _oversized[i];
-            if ((layerMask >> (_meta[h] & LayerBits) & 1) != 0 && SphereTouches(_bounds[h], center, radiusSq))
+            if ((layerMask >> (_meta[h] & LayerBits) & 1) != 0 && SphereTouches(_oversizedBounds[i], center, radiusSq))
                 results.Add(Unsafe.As<T>(_oversizedItems[i]));
         }
 
@@ -320,10 +321,9 @@ public sealed class SpatialGrid<T> where T : class
         return GridLevel.TryCell(b, 1f / cs, out cell);
     }
 
-    private void Place(int handle, object item)
+    private void Place(int handle, object item, in Bounds bounds)
     {
         ref var meta = ref _meta[handle];
-        var bounds = _bounds[handle];
         if (!TryLocate(bounds, out var l, out var cell))
         {
             meta |= OversizedFlag;
@@ -331,13 +331,16 @@ public sealed class SpatialGrid<T> where T : class
             {
                 Array.Resize(ref _oversized, _oversizedCount * 2);
                 Array.Resize(ref _oversizedItems, _oversizedCount * 2);
+                Array.Resize(ref _oversizedBounds, _oversizedCount * 2);
             }
             _oversizedItems[_oversizedCount] = item;
+            _oversizedBounds[_oversizedCount] = bounds;
             _oversized[_oversizedCount++] = handle;
             return;
         }
 
         meta = (meta & (LayerBits | AliveFlag)) | (l << LevelShift);
+        _where[handle] = cell;
         var level = _levels[l] ??= new GridLevel(_cellSize * (1 << l));
         _levelTop = Math.Max(_levelTop, l + 1);
         level.Add(cell, new CellEntry { Bounds = bounds, Key = EntryKey(handle, meta), Item = item });
@@ -354,18 +357,18 @@ public sealed class SpatialGrid<T> where T : class
             _oversizedCount--;
             _oversized[at] = _oversized[_oversizedCount];
             _oversizedItems[at] = _oversizedItems[_oversizedCount];
+            _oversizedBounds[at] = _oversizedBounds[_oversizedCount];
             _oversizedItems[_oversizedCount] = null!;
             return item;
         }
-        TryLocate(_bounds[handle], out var l, out var cell);
-        return _levels[l]!.Remove(cell, EntryKey(handle, meta));
+        return _levels[meta >> LevelShift]!.Remove(_where[handle], EntryKey(handle, meta));
     }
 
     private void GrowItems()
     {
-        var size = _bounds.Length * 2;
-        Array.Resize(ref _bounds, size);
+        var size = _meta.Length + _meta.Length / 2;
         Array.Resize(ref _meta, size);
+        Array.Resize(ref _where, size);
     }
 
     private void CheckHandle(int handle)
@@ -567,6 +570,10 @@ public sealed class SpatialGrid<T> where T : class
                         // test below allows for its boxes reaching back into this cell.
                         if ((dx, dy, dz) == prev && prev != (0, 0, 0)) continue;
                         if ((dx, dy, dz) == next) continue;
+                        // A neighbour across an edge or corner counts only if the stretch meets its loose box
+                        // (the cell widened by the reach); the per-axis checks alone pass many that it misses.
+                        if ((dx != 0 ? 1 : 0) + (dy != 0 ? 1 : 0) + (dz != 0 ? 1 : 0) > 1
+                            && !StretchMeetsLooseCell(o, inv, tEnter, tOut, x + dx, y + dy, z + dz, cs, reach)) continue;
                         ray.Scan(cursor.Cell(x + dx, y + dy, z + dz), layerMask);
                     }
                 }
@@ -612,6 +619,24 @@ public sealed class SpatialGrid<T> where T : class
             else low = high = o;
             if (low * ic - cell <= reach) lo = -1;
             if (cell + 1 - high * ic <= reach) hi = 1;
+        }
+
+        private static bool StretchMeetsLooseCell(Vector3 o, Vector3 inv, float tIn, float tOut, int x, int y, int z, float cs, Vector3 reach)
+        {
+            var widen = reach * cs;
+            var lo = new Vector3(x, y, z) * cs - widen;
+            var hi = new Vector3(x + 1, y + 1, z + 1) * cs + widen;
+            return Slab(new Bounds(lo, hi), o, inv, tOut, out var t, out _) && SlabExit(lo, hi, o, inv) >= tIn && t <= tOut;
+        }
+
+        /// <summary>Where the ray's line leaves the box; infinite when it never does.</summary>
+        private static float SlabExit(Vector3 lo, Vector3 hi, Vector3 o, Vector3 inv)
+        {
+            var exit = float.PositiveInfinity;
+            if (!float.IsInfinity(inv.X)) exit = MathF.Min(exit, MathF.Max((lo.X - o.X) * inv.X, (hi.X - o.X) * inv.X));
+            if (!float.IsInfinity(inv.Y)) exit = MathF.Min(exit, MathF.Max((lo.Y - o.Y) * inv.Y, (hi.Y - o.Y) * inv.Y));
+            if (!float.IsInfinity(inv.Z)) exit = MathF.Min(exit, MathF.Max((lo.Z - o.Z) * inv.Z, (hi.Z - o.Z) * inv.Z));
+            return exit;
         }
 
         private static bool ClipInterval(in Bounds b, Vector3 o, Vector3 inv, float limit, out float tEnter, out float tExit)
