@@ -5,7 +5,11 @@ namespace VoxelPop.Bench.Physics;
 
 internal sealed class Cube;
 
-/// <summary>A solid side³ block of 0.2 cubes centred at the origin on layer 7, as a voxel model registers them.</summary>
+/// <summary>
+/// A solid side³ block of 0.2 cubes centred at the origin (optionally shifted) on layer 7, as a voxel model
+/// registers them. Centred blocks of even side put cube faces on cell boundaries; a shift breaks that alignment,
+/// as models placed anywhere in a level usually do.
+/// </summary>
 internal sealed class GridModel
 {
     public const float CubeSize = 0.2f;
@@ -17,7 +21,7 @@ internal sealed class GridModel
     public readonly int[] Handles;
     public readonly float HalfExtent;
 
-    public GridModel(int side, float cellSize)
+    public GridModel(int side, float cellSize, float shift = 0)
     {
         var count = side * side * side;
         HalfExtent = side * CubeSize * 0.5f;
@@ -29,7 +33,7 @@ internal sealed class GridModel
         for (var y = 0; y < side; y++)
         for (var z = 0; z < side; z++, i++)
         {
-            var min = new Vector3(x, y, z) * CubeSize - new Vector3(HalfExtent);
+            var min = new Vector3(x, y, z) * CubeSize - new Vector3(HalfExtent) + new Vector3(shift, shift * 2, shift * 3);
             Bounds[i] = new Bounds(min, min + new Vector3(CubeSize));
             Cubes[i] = new Cube();
         }
@@ -39,7 +43,7 @@ internal sealed class GridModel
         Grid = new SpatialGrid<Cube>(cellSize);
         for (i = 0; i < count; i++) Handles[i] = Grid.Add(Cubes[i], Bounds[i], Layer);
         var after = GC.GetTotalMemory(true);
-        Console.WriteLine($"// grid memory: side={side} items={count} cell={cellSize}: " +
+        Console.WriteLine($"// grid memory: side={side} items={count} cell={cellSize} shift={shift}: " +
                           $"{(after - before) / (double)count:F1} bytes/item measured, " +
                           $"{Grid.AllocatedBytes / (double)count:F1} bytes/item in arrays");
     }

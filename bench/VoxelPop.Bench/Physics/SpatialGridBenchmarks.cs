@@ -6,6 +6,7 @@ namespace VoxelPop.Bench.Physics;
 
 /// <summary>Queries against solid blocks of 10k, 100k and 1M cubes; each operation is one query.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class SpatialGridQueryBenchmarks
 {
     private const int Queries = 1024;
@@ -19,11 +20,12 @@ public class SpatialGridQueryBenchmarks
 
     [Params(22, 47, 100)] public int Side;
     [Params(0.2f, 0.4f)] public float CellSize;
+    [Params(0f, 0.037f)] public float Shift;
 
     [GlobalSetup]
     public void Setup()
     {
-        _model = new GridModel(Side, CellSize);
+        _model = new GridModel(Side, CellSize, Shift);
         var rng = new Random(1234);
         _origins = new Vector3[Queries];
         _directions = new Vector3[Queries];
@@ -63,6 +65,7 @@ public class SpatialGridQueryBenchmarks
 
 /// <summary>An explosion's worth of churn: remove the ~100 cubes nearest a point, then register them again.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class SpatialGridChurnBenchmarks
 {
     private const int Blasts = 64;
@@ -74,11 +77,12 @@ public class SpatialGridChurnBenchmarks
 
     [Params(22, 100)] public int Side;
     [Params(0.4f)] public float CellSize;
+    [Params(0.037f)] public float Shift;
 
     [GlobalSetup]
     public void Setup()
     {
-        _model = new GridModel(Side, CellSize);
+        _model = new GridModel(Side, CellSize, Shift);
         var rng = new Random(99);
         var results = new List<Cube>();
         var index = new Dictionary<Cube, int>(ReferenceEqualityComparer.Instance);

@@ -4,15 +4,21 @@ using System.Runtime.Intrinsics.X86;
 namespace Platform.Physics;
 
 /// <summary>
-/// One item listed in its cell, with a copy of its bounds and the item itself, so answering a query from a cell
-/// reads only that cell's contiguous entries.
+/// One item listed in its cell with a copy of its bounds, so testing a cell reads only its contiguous entries.
+/// The item itself sits at the same index of a parallel array, read only for items a query reports.
 /// </summary>
 internal struct CellEntry
 {
     public Bounds Bounds;
     /// <summary>Item handle in the low 27 bits, layer in the top 5.</summary>
     public int Key;
-    public object Item;
+}
+
+/// <summary>A cell's entries and, index for index, their items.</summary>
+internal readonly ref struct CellView(ReadOnlySpan<CellEntry> entries, ReadOnlySpan<object> items)
+{
+    public readonly ReadOnlySpan<CellEntry> Entries = entries;
+    public readonly ReadOnlySpan<object> Items = items;
 }
 
 /// <summary>
@@ -58,7 +64,10 @@ internal sealed class CellMap
     private int _freeBrickCount;
     private int _brickCount;
 
+    // Kept apart from the items so the entry pool holds no references: it is denser to scan and the
+    // collector need not trace it.
     private CellEntry[] _pool = new CellEntry[256];
+    private object[] _items = new object[256];
     private int _poolTop;
     private readonly int[] _freeHead = CreateFreeHeads();
 
@@ -71,7 +80,7 @@ internal sealed class CellMap
         + (long)_headers.Length * Unsafe.SizeOf<CellHeader>()
         + (long)_brickFill.Length * (sizeof(int) + sizeof(long))
         + (long)_freeBricks.Length * sizeof(int)
-        + (long)_pool.Length * Unsafe.SizeOf<CellEntry>();
+        + (long)_pool.Length * (Unsafe.SizeOf<CellEntry>() + IntPtr.Size);
 
     private static int[] CreateFreeHeads()
     {
@@ -135,16 +144,19 @@ internal sealed class CellMap
         var first = (byte*)Unsafe.AsPointer(ref _pool[header.Offset]);
         var bytes = count * Unsafe.SizeOf<CellEntry>();
         for (var b = 0; b < bytes; b += 64) Sse.Prefetch0(first + b);
+        var items = (byte*)Unsafe.AsPointer(ref _items[header.Offset]);
+        for (var b = 0; b < count * IntPtr.Size; b += 64) Sse.Prefetch0(items + b);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ReadOnlySpan<CellEntry> Cell(int brick, int local)
+    public CellView Cell(int brick, int local)
     {
         ref var header = ref _headers[brick * CellsPerBrick + local];
-        return new ReadOnlySpan<CellEntry>(_pool, header.Offset, header.CountCap & CountMask);
+        var count = header.CountCap & CountMask;
+        return new CellView(new ReadOnlySpan<CellEntry>(_pool, header.Offset, count), new ReadOnlySpan<object>(_items, header.Offset, count));
     }
 
-    public void Add(int cx, int cy, int cz, in CellEntry entry)
+    public void Add(int cx, int cy, int cz, in CellEntry entry, object item)
     {
         var brick = FindBrick(BrickKey(cx, cy, cz));
         if (brick < 0) brick = CreateBrick(BrickKey(cx, cy, cz));
@@ -163,11 +175,13 @@ internal sealed class CellMap
             if (count == CountMask || sizeClass + 1 == MaxClasses) throw new InvalidOperationException("Too many items in one grid cell.");
             var offset = Allocate(sizeClass + 1);
             Array.Copy(_pool, header.Offset, _pool, offset, count);
+            Array.Copy(_items, header.Offset, _items, offset, count);
             Free(header.Offset, sizeClass);
             header.Offset = offset;
             sizeClass++;
         }
         _pool[header.Offset + count] = entry;
+        _items[header.Offset + count] = item;
         header.CountCap = (count + 1) | (sizeClass << CountBits);
     }
 
@@ -179,10 +193,11 @@ internal sealed class CellMap
         ref var header = ref _headers[brick * CellsPerBrick + Local(cx, cy, cz)];
         var count = header.CountCap & CountMask;
         var at = IndexOf(header.Offset, count, key);
-        var item = _pool[header.Offset + at].Item;
+        var item = _items[header.Offset + at];
         _pool[header.Offset + at] = _pool[header.Offset + count - 1];
+        _items[header.Offset + at] = _items[header.Offset + count - 1];
         // Clear the vacated slot so the pool does not keep the item alive.
-        _pool[header.Offset + count - 1] = default;
+        _items[header.Offset + count - 1] = null!;
         count--;
         if (count > 0)
         {
@@ -318,6 +333,7 @@ internal sealed class CellMap
             if (newLength > Array.MaxLength) newLength = Array.MaxLength;
             if (_poolTop + size > newLength) throw new InvalidOperationException("Grid cell pool is full.");
             Array.Resize(ref _pool, (int)newLength);
+            Array.Resize(ref _items, (int)newLength);
         }
         var offset = _poolTop;
         _poolTop += size;
@@ -327,7 +343,7 @@ internal sealed class CellMap
     // A freed block stores the next free block of its size in its first entry's key.
     private void Free(int offset, int sizeClass)
     {
-        Array.Clear(_pool, offset, ClassSize(sizeClass));
+        Array.Clear(_items, offset, ClassSize(sizeClass));
         _pool[offset].Key = _freeHead[sizeClass];
         _freeHead[sizeClass] = offset;
     }

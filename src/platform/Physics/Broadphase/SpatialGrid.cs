@@ -192,12 +192,14 @@ public sealed class SpatialGrid<T> where T : class
     internal readonly struct SphereQuery(Vector3 center, float radiusSq, int mask, List<T> results)
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Scan(ReadOnlySpan<CellEntry> entries)
+        public void Scan(CellView cell)
         {
-            foreach (ref readonly var entry in entries)
+            var entries = cell.Entries;
+            for (var i = 0; i < entries.Length; i++)
             {
+                ref readonly var entry = ref entries[i];
                 if ((mask >> (int)((uint)entry.Key >> LayerShift) & 1) == 0) continue;
-                if (SphereTouches(entry.Bounds, center, radiusSq)) results.Add(Unsafe.As<T>(entry.Item));
+                if (SphereTouches(entry.Bounds, center, radiusSq)) results.Add(Unsafe.As<T>(cell.Items[i]));
             }
         }
     }
@@ -240,12 +242,14 @@ public sealed class SpatialGrid<T> where T : class
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Scan(ReadOnlySpan<CellEntry> entries, int layerMask)
+        public void Scan(CellView cell, int layerMask)
         {
-            foreach (ref readonly var entry in entries)
+            var entries = cell.Entries;
+            for (var i = 0; i < entries.Length; i++)
             {
+                ref readonly var entry = ref entries[i];
                 if ((layerMask >> (int)((uint)entry.Key >> LayerShift) & 1) == 0) continue;
-                Test(entry.Bounds, entry.Item);
+                Test(entry.Bounds, cell.Items[i]);
             }
         }
     }
@@ -343,7 +347,7 @@ public sealed class SpatialGrid<T> where T : class
         _where[handle] = cell;
         var level = _levels[l] ??= new GridLevel(_cellSize * (1 << l));
         _levelTop = Math.Max(_levelTop, l + 1);
-        level.Add(cell, new CellEntry { Bounds = bounds, Key = EntryKey(handle, meta), Item = item });
+        level.Add(cell, new CellEntry { Bounds = bounds, Key = EntryKey(handle, meta) }, item);
     }
 
     /// <summary>Takes the item out of its cell or the oversized list and returns it.</summary>
@@ -416,9 +420,9 @@ public sealed class SpatialGrid<T> where T : class
             return true;
         }
 
-        public void Add(Int3 cell, in CellEntry entry)
+        public void Add(Int3 cell, in CellEntry entry, object item)
         {
-            Cells.Add(cell.X, cell.Y, cell.Z, entry);
+            Cells.Add(cell.X, cell.Y, cell.Z, entry, item);
             Items++;
             _minX = Math.Min(_minX, cell.X); _minY = Math.Min(_minY, cell.Y); _minZ = Math.Min(_minZ, cell.Z);
             _maxX = Math.Max(_maxX, cell.X); _maxY = Math.Max(_maxY, cell.Y); _maxZ = Math.Max(_maxZ, cell.Z);
@@ -682,7 +686,7 @@ public sealed class SpatialGrid<T> where T : class
         private int _valid;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public ReadOnlySpan<CellEntry> Cell(int x, int y, int z)
+        public CellView Cell(int x, int y, int z)
         {
             var brick = Brick(x, y, z);
             return brick < 0 ? default : cells.Cell(brick, CellMap.Local(x, y, z));
