@@ -6,9 +6,10 @@ namespace VoxelPop.Bench.Physics;
 internal sealed class Cube;
 
 /// <summary>
-/// A solid side³ block of 0.2 cubes centred at the origin (optionally shifted) on layer 7, as a voxel model
-/// registers them. Centred blocks of even side put cube faces on cell boundaries; a shift breaks that alignment,
-/// as models placed anywhere in a level usually do.
+/// A solid side³ block of 0.2 cubes centred at the origin on layer 7, as a voxel model registers them. The grid
+/// counts cells from the first box it lists, so the block's cubes line up with the cells; when misaligned, a stray
+/// cube half a cube off the block's lattice is registered first, leaving the block's cubes straddling cell faces
+/// (the worst case, as for several models placed independently).
 /// </summary>
 internal sealed class GridModel
 {
@@ -21,7 +22,7 @@ internal sealed class GridModel
     public readonly int[] Handles;
     public readonly float HalfExtent;
 
-    public GridModel(int side, float cellSize, float shift = 0)
+    public GridModel(int side, float cellSize, bool misaligned = false)
     {
         var count = side * side * side;
         HalfExtent = side * CubeSize * 0.5f;
@@ -33,7 +34,7 @@ internal sealed class GridModel
         for (var y = 0; y < side; y++)
         for (var z = 0; z < side; z++, i++)
         {
-            var min = new Vector3(x, y, z) * CubeSize - new Vector3(HalfExtent) + new Vector3(shift, shift * 2, shift * 3);
+            var min = new Vector3(x, y, z) * CubeSize - new Vector3(HalfExtent);
             Bounds[i] = new Bounds(min, min + new Vector3(CubeSize));
             Cubes[i] = new Cube();
         }
@@ -41,9 +42,14 @@ internal sealed class GridModel
         // Grid overhead alone: the cubes and their bounds already exist before the grid does.
         var before = GC.GetTotalMemory(true);
         Grid = new SpatialGrid<Cube>(cellSize);
+        if (misaligned)
+        {
+            var stray = new Vector3(HalfExtent + 1 + CubeSize / 2);
+            Grid.Add(new Cube(), new Bounds(stray, stray + new Vector3(CubeSize)), Layer);
+        }
         for (i = 0; i < count; i++) Handles[i] = Grid.Add(Cubes[i], Bounds[i], Layer);
         var after = GC.GetTotalMemory(true);
-        Console.WriteLine($"// grid memory: side={side} items={count} cell={cellSize} shift={shift}: " +
+        Console.WriteLine($"// grid memory: side={side} items={count} cell={cellSize} misaligned={misaligned}: " +
                           $"{(after - before) / (double)count:F1} bytes/item measured, " +
                           $"{Grid.AllocatedBytes / (double)count:F1} bytes/item in arrays");
     }

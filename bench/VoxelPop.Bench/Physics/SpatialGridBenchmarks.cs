@@ -20,12 +20,12 @@ public class SpatialGridQueryBenchmarks
 
     [Params(22, 47, 100)] public int Side;
     [Params(0.2f, 0.4f)] public float CellSize;
-    [Params(0f, 0.037f)] public float Shift;
+    [Params(false, true)] public bool Misaligned;
 
     [GlobalSetup]
     public void Setup()
     {
-        _model = new GridModel(Side, CellSize, Shift);
+        _model = new GridModel(Side, CellSize, Misaligned);
         var rng = new Random(1234);
         _origins = new Vector3[Queries];
         _directions = new Vector3[Queries];
@@ -77,12 +77,12 @@ public class SpatialGridChurnBenchmarks
 
     [Params(22, 100)] public int Side;
     [Params(0.4f)] public float CellSize;
-    [Params(0.037f)] public float Shift;
+    [Params(false, true)] public bool Misaligned;
 
     [GlobalSetup]
     public void Setup()
     {
-        _model = new GridModel(Side, CellSize, Shift);
+        _model = new GridModel(Side, CellSize, Misaligned);
         var rng = new Random(99);
         var results = new List<Cube>();
         var index = new Dictionary<Cube, int>(ReferenceEqualityComparer.Instance);

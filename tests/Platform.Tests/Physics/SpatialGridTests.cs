@@ -432,13 +432,15 @@ public class SpatialGridTests
         var plane = new Bounds(new Vector3(float.NegativeInfinity, -1, float.NegativeInfinity),
             new Vector3(float.PositiveInfinity, 0, float.PositiveInfinity));
         grid.Add(new Item(1), plane, 0);
-        grid.Add(new Item(2), Box(1e8f, 0, 0), 0); // beyond the packed cell range at this cell size
+        // A level's cells are counted from its first box; one this far from it is beyond the packed cell range.
+        grid.Add(new Item(3), Box(0, 5, 0, 0.1f), 0);
+        grid.Add(new Item(2), Box(1e8f, 0, 0, 0.1f), 0);
         Assert.Equal(2, grid.OversizedCount);
 
         Assert.True(grid.RayCast(new Vector3(123, 4, -56), new Vector3(0.3f, -1, 0.2f), 100, All, out var hit));
         Assert.Equal(1, hit.Item.Id);
         Assert.Equal(Vector3.UnitY, hit.Normal);
-        Assert.True(grid.RayCast(new Vector3(1e8f - 64, 0.05f, 0), Vector3.UnitX, 100, All, out hit));
+        Assert.True(grid.RayCast(new Vector3(1e8f - 64, 0.01f, 0), Vector3.UnitX, 100, All, out hit));
         Assert.Equal(2, hit.Item.Id);
     }
 

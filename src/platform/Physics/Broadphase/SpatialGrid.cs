@@ -10,10 +10,12 @@ namespace Platform.Physics;
 /// in an oversized list that every query checks.
 /// </summary>
 /// <remarks>
-/// Queries widen their search by how far listed boxes reach out of their cells, so the cell size works best at
-/// about twice the typical item size: for voxel colliders of 0.2 use 0.4. The default of 1 suits objects of about
-/// half a unit. Queries do not modify the grid, so several may run at once; adds, removes and updates need
-/// exclusive access.
+/// Queries widen their search by how far listed boxes reach out of their cells. Each level counts its cells from
+/// the first box it lists, so boxes of one size on a lattice (a voxel model) line up with the cells and barely
+/// reach out. The cell size works best at one to two times the typical item size: for voxel colliders of 0.2 use
+/// 0.4 (0.2 costs more memory per item). The default of 1 suits objects of about half a unit. The occupied range
+/// and the reach of a level only grow until the level is empty again. Queries do not modify the grid, so several
+/// may run at once; adds, removes and updates need exclusive access.
 /// </remarks>
 public sealed class SpatialGrid<T> where T : class
 {
@@ -305,8 +307,7 @@ public sealed class SpatialGrid<T> where T : class
 
     /// <summary>
     /// The finest level whose cells are (within rounding) at least as large as the box, and the cell there holding
-    /// its centre.
-    /// False when no level fits or the centre lies beyond the coordinate range.
+    /// its centre. False when no level fits or the centre lies beyond the level's coordinate range.
     /// </summary>
     private bool TryLocate(in Bounds b, out int level, out GridLevel.Int3 cell)
     {
@@ -322,7 +323,8 @@ public sealed class SpatialGrid<T> where T : class
             cs *= 2;
             if (++level == MaxLevels) return false;
         }
-        return GridLevel.TryCell(b, 1f / cs, out cell);
+        var grid = _levels[level];
+        return grid is { Items: > 0 } ? grid.TryCell(b, out cell) : GridLevel.TryCell(b, b.Min, 1f / cs, out cell);
     }
 
     private void Place(int handle, object item, in Bounds bounds)
@@ -346,6 +348,7 @@ public sealed class SpatialGrid<T> where T : class
         meta = (meta & (LayerBits | AliveFlag)) | (l << LevelShift);
         _where[handle] = cell;
         var level = _levels[l] ??= new GridLevel(_cellSize * (1 << l));
+        if (level.Items == 0) level.Origin = bounds.Min;
         _levelTop = Math.Max(_levelTop, l + 1);
         level.Add(cell, new CellEntry { Bounds = bounds, Key = EntryKey(handle, meta) }, item);
     }
@@ -405,15 +408,24 @@ public sealed class SpatialGrid<T> where T : class
         private readonly float _ic = 1f / cellSize;
         public int Items;
 
+        /// <summary>
+        /// World position of the corner of cell (0, 0, 0), taken from the first box listed while the level is empty.
+        /// Boxes of one size laid on a lattice, like a voxel model's, then line up with the cell faces and reach
+        /// hardly out of their cells, which keeps queries narrow.
+        /// </summary>
+        public Vector3 Origin;
+
         // Listing-cell range and, per axis, how far (in cells) any box reaches beyond its cell; both only grow
         // until the level is empty again.
         private int _minX = int.MaxValue, _minY = int.MaxValue, _minZ = int.MaxValue;
         private int _maxX = int.MinValue, _maxY = int.MinValue, _maxZ = int.MinValue;
         private Vector3 _reach;
 
-        public static bool TryCell(in Bounds b, float inv, out Int3 cell)
+        public bool TryCell(in Bounds b, out Int3 cell) => TryCell(b, Origin, _ic, out cell);
+
+        public static bool TryCell(in Bounds b, Vector3 origin, float inv, out Int3 cell)
         {
-            var c = (b.Min * 0.5f + b.Max * 0.5f) * inv;
+            var c = (b.Min * 0.5f + b.Max * 0.5f - origin) * inv;
             cell = default;
             if (!(MathF.Abs(c.X) <= CoordLimit && MathF.Abs(c.Y) <= CoordLimit && MathF.Abs(c.Z) <= CoordLimit)) return false;
             cell = new Int3((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
@@ -448,16 +460,17 @@ public sealed class SpatialGrid<T> where T : class
         private void GrowReach(Int3 cell, in Bounds b)
         {
             var lo = new Vector3(cell.X, cell.Y, cell.Z);
-            var below = lo - b.Min * _ic;
-            var above = b.Max * _ic - (lo + Vector3.One);
+            var below = lo - (b.Min - Origin) * _ic;
+            var above = (b.Max - Origin) * _ic - (lo + Vector3.One);
             _reach = Vector3.Max(_reach, Vector3.Max(below, above));
         }
 
         /// <summary>
         /// Every listed box that touches the sphere's bounding box has its cell in the range widened by the reach.
         /// </summary>
-        public void Overlap(Vector3 center, float radius, in SphereQuery query)
+        public void Overlap(Vector3 worldCenter, float radius, in SphereQuery query)
         {
+            var center = worldCenter - Origin;
             var reach = _reach + new Vector3(ReachPad);
             var fLo = (center - new Vector3(radius)) * _ic - reach;
             var fHi = (center + new Vector3(radius)) * _ic + reach;
@@ -521,9 +534,9 @@ public sealed class SpatialGrid<T> where T : class
             int wx0 = _minX - 1, wy0 = _minY - 1, wz0 = _minZ - 1, wx1 = _maxX + 1, wy1 = _maxY + 1, wz1 = _maxZ + 1;
             var pad = new Vector3(cs * 1e-3f);
             var region = new Bounds(new Vector3(wx0, wy0, wz0) * cs - pad, new Vector3(wx1 + 1, wy1 + 1, wz1 + 1) * cs + pad);
-            if (!ClipInterval(region, ray.Origin, ray.Inverse, ray.Best, out var tEnter, out var tRegionExit)) return;
+            var o = ray.Origin - Origin;
+            if (!ClipInterval(region, o, ray.Inverse, ray.Best, out var tEnter, out var tRegionExit)) return;
 
-            var o = ray.Origin;
             var d = ray.Direction;
             var inv = ray.Inverse;
             var fp = (o + d * tEnter) * ic;
