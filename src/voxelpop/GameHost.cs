@@ -29,7 +29,8 @@ public sealed class GameHost : IDisposable
         float cubeSize = 0.2f, int firstScene = 0)
     {
         var build = GameBuild.Create(levels, cubeSize);
-        var engine = new Engine(backend, build);
+        // The cubes are the colliders that matter; the broadphase is sized to them.
+        var engine = new Engine(backend, build, physicsCellSize: cubeSize * 2);
         try
         {
             LayerMask.SetLayerName(LevelScene.CubesLayer, "Cubes");

@@ -17,10 +17,13 @@ public sealed class Engine : IDisposable
     private bool _quitBroadcast;
     private bool _disposed;
 
-    public Engine(IPlatformBackend backend, IReadOnlyList<SceneDefinition> build)
+    /// <param name="physicsCellSize">
+    /// Cell edge of the collider broadphase: about twice the typical collider's size works best.
+    /// </param>
+    public Engine(IPlatformBackend backend, IReadOnlyList<SceneDefinition> build, float physicsCellSize = 1f)
     {
         _backend = backend;
-        ResetWorld(build);
+        ResetWorld(build, physicsCellSize);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_context);
         _backend.Open();
@@ -34,7 +37,7 @@ public sealed class Engine : IDisposable
     /// <summary>True once the window was closed or the game asked to quit.</summary>
     public bool IsFinished => Application.QuitRequested || _backend.CloseRequested;
 
-    private static void ResetWorld(IReadOnlyList<SceneDefinition> build)
+    private static void ResetWorld(IReadOnlyList<SceneDefinition> build, float physicsCellSize)
     {
         SceneManager.Reset(build);
         Time.Reset();
@@ -43,7 +46,7 @@ public sealed class Engine : IDisposable
         Lifecycle.Reset();
         Routines.Reset();
         GameTask.Reset();
-        PhysicsWorld.Reset();
+        PhysicsWorld.Reset(physicsCellSize);
         LayerMask.Reset();
         Camera.Reset();
         ParticleSystem.Reset();
