@@ -601,17 +601,28 @@ public class SpatialGridTests
     private static Bounds Shift(Bounds b, Vector3 by) => new(b.Min + by, b.Max + by);
 
     [Theory]
-    [InlineData(0.4f, false)]
-    [InlineData(0.2f, false)]
-    [InlineData(0.4f, true)]
-    [InlineData(0.2f, true)]
-    public void SolidVoxelBlockWithFacesOnCellBoundariesMatchesBruteForce(float cellSize, bool latticeRays)
+    [InlineData(0.4f, false, false)]
+    [InlineData(0.2f, false, false)]
+    [InlineData(0.4f, true, false)]
+    [InlineData(0.2f, true, false)]
+    [InlineData(0.4f, false, true)]
+    [InlineData(0.2f, true, true)]
+    public void SolidVoxelBlockWithFacesOnCellBoundariesMatchesBruteForce(float cellSize, bool latticeRays, bool misaligned)
     {
         // A solid block of touching 0.2 cubes, as a destructible model registers them, with holes punched in.
+        // Misaligned: a stray cube half a cube off the lattice comes first, so the grid's cells are counted from it
+        // and the block's cube centres fall on cell faces.
         const int n = 8;
         var grid = new SpatialGrid<Item>(cellSize);
         var live = new List<Entry>();
         var handles = new List<int>();
+        if (misaligned)
+        {
+            var stray = new Entry(new Item(-1), Bounds.FromCenterSize(new Vector3(2.2f), new Vector3(0.2f)), 7);
+            grid.Add(stray.Item, stray.Bounds, stray.Layer);
+            live.Add(stray);
+            handles.Add(-1);
+        }
         for (var x = 0; x < n; x++)
         for (var y = 0; y < n; y++)
         for (var z = 0; z < n; z++)
@@ -624,7 +635,7 @@ public class SpatialGridTests
         var rng = new Random(11);
         for (var i = live.Count - 1; i >= 0; i--)
         {
-            if (rng.Next(4) != 0) continue;
+            if (rng.Next(4) != 0 || handles[i] < 0) continue;
             grid.Remove(handles[i]);
             live.RemoveAt(i);
         }
