@@ -304,8 +304,8 @@ public class SpatialGridTests
 
     public static TheoryData<string, Bounds[], Vector3, Vector3> ReachRays => new()
     {
-        // A box is not listed in a cell it enters by less than a tiny fraction of a cell; rays through such a
-        // sliver must still hit it. The oblique rays never enter the cell that lists the box.
+        // A box is listed only in the cell holding its centre; rays through the sliver of it that reaches into a
+        // neighbouring cell must still hit it. The oblique rays never enter the cell that lists the box.
         { "parallel ray through upper sliver", [new Bounds(Vector3.Zero, new Vector3(1.00005f, 1, 1))],
             new Vector3(1.00003f, 0.5f, -1), Vector3.UnitZ },
         { "oblique ray clipping only the upper sliver", [new Bounds(Vector3.Zero, new Vector3(1.00005f, 1, 0.05f))],
@@ -333,9 +333,10 @@ public class SpatialGridTests
     public void RaysThroughBoxesReachingOutOfTheirCellsMatchBruteForce(string name, Bounds[] boxes, Vector3 origin, Vector3 direction)
     {
         var grid = new SpatialGrid<Item>(1f);
-        // Fillers off the ray widen the occupied range, so the walk cannot reach the box only by clamping to it.
-        Bounds[] fillers = [new(new Vector3(-0.8f, 3, 3), new Vector3(-0.2f, 3.5f, 3.5f)), new(new Vector3(2.2f, 3, 3), new Vector3(2.8f, 3.5f, 3.5f))];
-        var entries = boxes.Concat(fillers).Select((b, i) => new Entry(new Item(i), b, 0)).ToList();
+        // Fillers off the ray widen the occupied range. The first is registered first so the grid counts its cells
+        // from a whole-numbered corner, which puts the fixtures' cell faces at whole numbers.
+        Bounds[] fillers = [new(new Vector3(-2, 3, 3), new Vector3(-1.5f, 3.5f, 3.5f)), new(new Vector3(2.2f, 3, 3), new Vector3(2.8f, 3.5f, 3.5f))];
+        var entries = fillers.Concat(boxes).Select((b, i) => new Entry(new Item(i), b, 0)).ToList();
         foreach (var e in entries) grid.Add(e.Item, e.Bounds, e.Layer);
 
         var expected = BruteRay(entries, origin, direction, 10, All);
@@ -349,8 +350,8 @@ public class SpatialGridTests
     public void SphereTouchingOnlyASliverInTheNextCellFindsTheBox()
     {
         var grid = new SpatialGrid<Item>(1f);
+        grid.Add(new Item(2), new Bounds(new Vector3(2, 3, 3), new Vector3(2.8f, 3.5f, 3.5f)), 0);
         grid.Add(new Item(1), new Bounds(Vector3.Zero, new Vector3(1.00005f, 1, 1)), 0);
-        grid.Add(new Item(2), new Bounds(new Vector3(2.2f, 3, 3), new Vector3(2.8f, 3.5f, 3.5f)), 0);
         var results = new List<Item>();
         grid.OverlapSphere(new Vector3(1.0003f, 0.5f, 0.5f), 0.00026f, All, results);
         Assert.Single(results);
@@ -378,7 +379,7 @@ public class SpatialGridTests
     public void OverlapSphereTouchingAFaceOnACellBoundaryAndReturningEachSpanningItemOnce()
     {
         var grid = new SpatialGrid<Item>(0.5f);
-        grid.Add(new Item(1), new Bounds(Vector3.Zero, Vector3.One), 0); // spans 2x2x2 cells
+        grid.Add(new Item(1), new Bounds(Vector3.Zero, Vector3.One), 0); // a unit box: listed on the level of unit cells
         var results = new List<Item>();
 
         // Sphere touching the max X face exactly at x = 1, a cell boundary.
