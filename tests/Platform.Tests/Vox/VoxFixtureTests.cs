@@ -7,7 +7,20 @@ namespace Platform.Tests.Vox;
 /// <summary>Reads the shared sample files (referenced in place, never copied into the repo).</summary>
 public class VoxFixtureTests
 {
-    private const string FixtureDir = "/work/shared/fixtures/vox";
+    // The shared fixtures sit beside the checkout (../shared); VOXELPOP_FIXTURES names another folder.
+    private static readonly string FixtureDir = FindFixtures();
+
+    private static string FindFixtures()
+    {
+        var configured = Environment.GetEnvironmentVariable("VOXELPOP_FIXTURES");
+        if (!string.IsNullOrEmpty(configured)) return configured;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "shared", "fixtures", "vox");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return "/work/shared/fixtures/vox";
+    }
 
     public static TheoryData<string, int, int, int, int, bool> Fixtures => new()
     {
