@@ -35,13 +35,14 @@ try
     using var host = GameHost.Start(backend, levels, contentRoot, settings.CubeSize, firstScene);
     if (options.Autoplay) new Autoplay().Attach();
     var bench = options.Bench ? new BenchReport(host.Engine, launched, managedBeforeLevels) : null;
+    // The bootstrap set its frame rate while the first scene opened; the bench runs uncapped instead.
+    if (options.Bench) Application.TargetFrameRate = 0;
 
     for (var frame = 0; !host.Engine.IsFinished && (options.Frames == null || frame < options.Frames); frame++)
     {
         if (frame == options.FadeAt) DevCommands.FadeToNextLevel(host);
         host.Engine.RunFrame();
         bench?.AfterFrame();
-        if (options.Bench) Application.TargetFrameRate = 0;
     }
     if (options.Screenshot != null) host.Engine.SaveScreenshot(options.Screenshot);
     bench?.Print(Console.Out);

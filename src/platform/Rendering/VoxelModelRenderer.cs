@@ -20,8 +20,6 @@ public sealed class VoxelModelRenderer : Component, IChildActivationListener
     /// <summary>Local position of the corner of cell (0, 0, 0).</summary>
     public Vector3 Origin { get; private set; }
 
-    internal static IReadOnlyList<VoxelModelRenderer> All => Active;
-
     /// <summary>The enabled voxel models, in the order they were enabled.</summary>
     public static IReadOnlyList<VoxelModelRenderer> Models => Active;
     internal static void Reset() => Active.Clear();

@@ -27,7 +27,7 @@ public sealed class RaylibWorldDrawer : IDisposable
         LastRebuildMs = 0;
         LastTriangles = 0;
         LastDrawCalls = 0;
-        foreach (var model in VoxelModelRenderer.All)
+        foreach (var model in VoxelModelRenderer.Models)
         {
             if (!_volumes.TryGetValue(model, out var renderer) || renderer.Volume != model.Volume)
             {
@@ -98,9 +98,9 @@ public sealed class RaylibWorldDrawer : IDisposable
 
     private void ReleaseGone()
     {
-        if (_volumes.Count == VoxelModelRenderer.All.Count) return;
+        if (_volumes.Count == VoxelModelRenderer.Models.Count) return;
         foreach (var model in _volumes.Keys)
-            if (!VoxelModelRenderer.All.Contains(model)) _gone.Add(model);
+            if (!VoxelModelRenderer.Models.Contains(model)) _gone.Add(model);
         foreach (var model in _gone)
         {
             _volumes[model].Dispose();

@@ -4,7 +4,8 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// The merged quads of one chunk facing one direction: four vertices per quad in volume coordinates,
-/// a shaded colour per vertex, and six 16-bit indices per quad (two triangles, local to this direction).
+/// a shaded colour per vertex, and six 16-bit indices per quad (two triangles, local to this direction) from
+/// the shared quad pattern.
 /// Buffers grow on demand and are reused across builds.
 /// </summary>
 public sealed class DirectionGeometry
@@ -13,7 +14,6 @@ public sealed class DirectionGeometry
 
     private Vector3[] _positions = new Vector3[InitialQuadCapacity * 4];
     private Color32[] _colors = new Color32[InitialQuadCapacity * 4];
-    private ushort[] _indices = new ushort[InitialQuadCapacity * 6];
 
     internal DirectionGeometry(FaceDirection direction) => Direction = direction;
 
@@ -25,9 +25,9 @@ public sealed class DirectionGeometry
 
     public ReadOnlySpan<Color32> Colors => _colors.AsSpan(0, QuadCount * 4);
 
-    public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, QuadCount * 6);
+    public ReadOnlySpan<ushort> Indices => QuadIndices.Pattern.AsSpan(0, QuadCount * 6);
 
-    internal long CapacityBytes => _positions.Length * 12L + _colors.Length * 4L + _indices.Length * 2L;
+    internal long CapacityBytes => _positions.Length * 12L + _colors.Length * 4L;
 
     internal void Clear() => QuadCount = 0;
 
@@ -44,13 +44,6 @@ public sealed class DirectionGeometry
         _colors[v + 1] = color;
         _colors[v + 2] = color;
         _colors[v + 3] = color;
-        var i = QuadCount * 6;
-        _indices[i] = (ushort)v;
-        _indices[i + 1] = (ushort)(v + 1);
-        _indices[i + 2] = (ushort)(v + 2);
-        _indices[i + 3] = (ushort)v;
-        _indices[i + 4] = (ushort)(v + 2);
-        _indices[i + 5] = (ushort)(v + 3);
         QuadCount++;
     }
 
@@ -59,6 +52,5 @@ public sealed class DirectionGeometry
         var quads = QuadCount * 2;
         Array.Resize(ref _positions, quads * 4);
         Array.Resize(ref _colors, quads * 4);
-        Array.Resize(ref _indices, quads * 6);
     }
 }

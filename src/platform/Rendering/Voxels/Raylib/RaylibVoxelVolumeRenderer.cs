@@ -79,8 +79,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
 
     /// <summary>Managed bytes this renderer keeps besides the volume: chunk table, mesh records, scratch buffers.</summary>
     public long CpuBytes =>
-        _slotOfChunk.Length * sizeof(int) + (long)_slots.Length * sizeof(ChunkMeshes) + _vertexScratch.Length + _geometry.CapacityBytes
-        + _indices.QuadCapacity * 6L * sizeof(ushort);
+        _slotOfChunk.Length * sizeof(int) + (long)_slots.Length * sizeof(ChunkMeshes) + _vertexScratch.Length + _geometry.CapacityBytes;
 
     /// <summary>Re-meshes and uploads every dirty chunk (every chunk the first time); returns how many were rebuilt.</summary>
     public int RebuildDirtyChunks()
