@@ -15,5 +15,7 @@ public sealed class HeadlessBackend(float fixedDelta = 1f / 60f, int width = 128
     public void SaveScreenshot(string path) =>
         throw new InvalidOperationException("Screenshots need the window; run without --headless.");
 
+    public IRenderFigures? RenderFigures => null;
+
     public void Dispose() { }
 }

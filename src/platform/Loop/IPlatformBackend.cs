@@ -21,4 +21,7 @@ public interface IPlatformBackend : IDisposable
 
     /// <summary>Writes the last rendered frame as a PNG file.</summary>
     void SaveScreenshot(string path);
+
+    /// <summary>Figures of the last drawn frame; null when nothing is drawn.</summary>
+    IRenderFigures? RenderFigures { get; }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Platform;
-using Platform.Window;
 
 namespace VoxelPop.Dev;
 
@@ -30,13 +29,13 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
         }
         _levelFrameMs.Add(engine.Stats.WorkMs[^1]);
         _renderMs.Add(engine.Stats.RenderMs[^1]);
-        if (engine.Backend is RaylibBackend window)
+        if (engine.Backend.RenderFigures is { } drawn)
         {
-            _triangles.Add(window.World.LastTriangles);
-            _drawCalls.Add(window.World.LastDrawCalls);
-            _presentMs.Add(window.LastPresentMs);
+            _triangles.Add(drawn.LastTriangles);
+            _drawCalls.Add(drawn.LastDrawCalls);
+            _presentMs.Add(drawn.LastPresentMs);
             // The first frame builds every chunk; the rest rebuild only what explosions changed.
-            if (window.World.LastRebuildMs > 0 && _levelFrameMs.Count > 1) _rebuildMs.Add(window.World.LastRebuildMs);
+            if (drawn.LastRebuildMs > 0 && _levelFrameMs.Count > 1) _rebuildMs.Add(drawn.LastRebuildMs);
         }
     }
 
@@ -49,7 +48,7 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
         var cubes = VoxelModelRenderer.Models.Sum(m => m.Volume.CubeCount);
         if (cubes == 0) return;
         var managed = GC.GetTotalMemory(forceFullCollection: true) - managedBytesBeforeLevels;
-        var geometry = engine.Backend is RaylibBackend window ? window.World.GeometryBytes : 0;
+        var geometry = engine.Backend.RenderFigures?.GeometryBytes ?? 0;
         _bytesPerCube = (managed + geometry) / cubes;
     }
 
@@ -67,7 +66,7 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
             output.WriteLine($"bench: triangles per frame median {FrameStats.Percentile(_triangles.Select(t => (double)t).ToList(), 50):F0}"
                 + $"  draw calls median {FrameStats.Percentile(_drawCalls.Select(t => (double)t).ToList(), 50):F0}");
         output.WriteLine($"bench: cubes standing      {standing}");
-        if (engine.Backend is RaylibBackend window) output.WriteLine($"bench: quads uploaded      {window.World.QuadCount}");
+        if (engine.Backend.RenderFigures is { } drawn) output.WriteLine($"bench: quads uploaded      {drawn.QuadCount}");
         output.WriteLine($"bench: peak memory MiB     working set {process.PeakWorkingSet64 / 1048576.0:F1}  managed {GC.GetTotalMemory(false) / 1048576.0:F1}");
         if (_bytesPerCube != null) output.WriteLine($"bench: bytes per cube      {_bytesPerCube}");
         output.WriteLine($"bench: launch to first level frame ms {_firstLevelFrameMs ?? double.NaN:F0}");

@@ -1,5 +1,4 @@
 using Platform;
-using Raylib_cs;
 
 namespace VoxelPop.Tests.Support;
 
@@ -19,17 +18,11 @@ public sealed class Screenshot
     public int Height { get; }
     public Color32 Corner => _pixels[0];
 
-    public static unsafe Screenshot Load(string path)
+    public static Screenshot Load(string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException("No screenshot was written.", path);
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new Span<Color32>(image.Data, image.Width * image.Height).ToArray();
-            return new Screenshot(image.Width, image.Height, pixels);
-        }
-        finally { Raylib.UnloadImage(image); }
+        var (width, height, pixels) = PngDecoder.Decode(File.ReadAllBytes(path));
+        return new Screenshot(width, height, pixels);
     }
 
     public double FractionUnlike(Color32 background) =>

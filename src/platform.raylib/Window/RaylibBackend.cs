@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Platform.Window;
 
 /// <summary>A resizable desktop window; the left mouse button is touch 0.</summary>
-public sealed class RaylibBackend(int width, int height, string title) : IPlatformBackend
+public sealed class RaylibBackend(int width, int height, string title) : IPlatformBackend, IRenderFigures
 {
     private readonly RaylibWorldDrawer _world = new();
     private readonly RaylibUiDrawer _ui = new();
@@ -63,7 +63,6 @@ public sealed class RaylibBackend(int width, int height, string title) : IPlatfo
         LastPresentMs = Stopwatch.GetElapsedTime(presentStarted).TotalMilliseconds;
     }
 
-    /// <summary>Milliseconds the last frame spent in the swap, where a software renderer rasterises what was sent.</summary>
     public double LastPresentMs { get; private set; }
 
     public void Pace(int targetFrameRate)
@@ -91,8 +90,12 @@ public sealed class RaylibBackend(int width, int height, string title) : IPlatfo
         if (!File.Exists(full)) throw new IOException($"The screenshot could not be written to {full}.");
     }
 
-    /// <summary>Figures of the last frame for the bench mode.</summary>
-    public RaylibWorldDrawer World => _world;
+    public IRenderFigures RenderFigures => this;
+    public double LastRebuildMs => _world.LastRebuildMs;
+    public int LastTriangles => _world.LastTriangles;
+    public int LastDrawCalls => _world.LastDrawCalls;
+    public long QuadCount => _world.QuadCount;
+    public long GeometryBytes => _world.GeometryBytes;
 
     public void Dispose()
     {

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Platform.Window;
 
 /// <summary>Draws the 3D view: every enabled voxel model through its chunk meshes, then the particles.</summary>
-public sealed class RaylibWorldDrawer : IDisposable
+internal sealed class RaylibWorldDrawer : IDisposable
 {
     private readonly Dictionary<VoxelModelRenderer, RaylibVoxelVolumeRenderer> _volumes = new();
     private readonly List<VoxelModelRenderer> _gone = new();

@@ -1,0 +1,21 @@
+namespace Platform;
+
+/// <summary>What a drawing backend spent on its last frame, and what it holds, for the bench mode.</summary>
+public interface IRenderFigures
+{
+    /// <summary>Milliseconds spent rebuilding drawn geometry for the last frame.</summary>
+    double LastRebuildMs { get; }
+
+    int LastTriangles { get; }
+
+    int LastDrawCalls { get; }
+
+    /// <summary>Milliseconds the last frame spent in the swap, where a software renderer rasterises what was sent.</summary>
+    double LastPresentMs { get; }
+
+    /// <summary>Quads held in uploaded geometry over every model.</summary>
+    long QuadCount { get; }
+
+    /// <summary>Bytes held for the drawn geometry of every model: vertex and index buffers and the meshing state.</summary>
+    long GeometryBytes { get; }
+}
