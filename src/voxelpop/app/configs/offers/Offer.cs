@@ -1,0 +1,9 @@
+namespace Configs.RemoteConfig.Data.Offers;
+
+/// <summary>A named bundle of features the game can grant, free or for a rewarded ad.</summary>
+public sealed class Offer
+{
+    public string id { get; set; } = "";
+    public OfferType type { get; set; }
+    public Feature[] features { get; set; } = [];
+}
