@@ -1,0 +1,3 @@
+namespace Studio.Storage;
+
+internal sealed record Enrolment(int ExperimentId, int VariantId);

@@ -1,0 +1,3 @@
+namespace Studio.Storage;
+
+internal sealed record EnrolmentCount(int ExperimentId, int VariantId, long Devices);

@@ -1,0 +1,3 @@
+namespace Studio.Storage;
+
+internal sealed record EnrolmentUpload(DeviceMembers Device, IReadOnlyList<Enrolment> Variants);

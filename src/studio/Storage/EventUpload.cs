@@ -1,0 +1,3 @@
+namespace Studio.Storage;
+
+internal sealed record EventUpload(DeviceMembers Device, IReadOnlyList<CollectedEvent> Events);

@@ -1,0 +1,123 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Studio.Storage;
+
+/// <summary>The default store: one SQLite file in the data folder, in WAL mode so pages read while uploads write.</summary>
+internal sealed class SqliteStudioStore(string path) : SqlStudioStore
+{
+    private readonly string _connectionString = new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    // SQLite admits one writer at a time; waiting here is cheaper than its busy retries.
+    private readonly SemaphoreSlim _writer = new(1, 1);
+
+    public static SqliteStudioStore InFolder(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        return new SqliteStudioStore(Path.Combine(dataDir, "studio.db"));
+    }
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellation)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(cancellation);
+        return connection;
+    }
+
+    protected override async ValueTask<IAsyncDisposable?> EnterWriteAsync(CancellationToken cancellation)
+    {
+        await _writer.WaitAsync(cancellation);
+        return new Release(_writer);
+    }
+
+    protected override async Task CreateSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellation)
+    {
+        await using var command = Command(connection, transaction, """
+            CREATE TABLE IF NOT EXISTS events (
+              id INTEGER PRIMARY KEY AUTOINCREMENT,
+              received_ms INTEGER NOT NULL,
+              idfm TEXT NOT NULL, platform TEXT NOT NULL, idfa TEXT, idfv TEXT NOT NULL, appsflyer_uid TEXT NOT NULL,
+              app_version TEXT NOT NULL, os_version TEXT NOT NULL,
+              name TEXT NOT NULL, params TEXT, time_ms INTEGER NOT NULL,
+              dedupe_key TEXT NOT NULL UNIQUE);
+            CREATE INDEX IF NOT EXISTS events_by_name ON events (name, id);
+            CREATE INDEX IF NOT EXISTS events_by_device ON events (idfm, id);
+            CREATE TABLE IF NOT EXISTS devices (
+              idfm TEXT PRIMARY KEY, platform TEXT, idfa TEXT, idfv TEXT, appsflyer_uid TEXT, app_version TEXT, os_version TEXT,
+              device_type TEXT, device_vendor TEXT, device_country TEXT, device_locale TEXT, geo_city TEXT, geo_country TEXT,
+              first_seen_ms INTEGER NOT NULL, last_seen_ms INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS user_properties (
+              idfm TEXT NOT NULL, name TEXT NOT NULL, value TEXT NOT NULL, updated_ms INTEGER NOT NULL,
+              PRIMARY KEY (idfm, name));
+            CREATE TABLE IF NOT EXISTS enrolments (
+              idfm TEXT NOT NULL, experiment_id INTEGER NOT NULL, variant_id INTEGER NOT NULL, enrolled_ms INTEGER NOT NULL,
+              PRIMARY KEY (idfm, experiment_id));
+            CREATE TABLE IF NOT EXISTS config (id INTEGER PRIMARY KEY CHECK (id = 1), document TEXT NOT NULL, updated_ms INTEGER NOT NULL);
+            """);
+        await command.ExecuteNonQueryAsync(cancellation);
+    }
+
+    protected override async Task PrepareAsync(CancellationToken cancellation)
+    {
+        await using var connection = await OpenAsync(cancellation);
+        await using var command = Command(connection, null, "PRAGMA journal_mode=WAL;");
+        var mode = await command.ExecuteScalarAsync(cancellation) as string;
+        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException($"The studio store at {path} could not switch to WAL mode (it is in '{mode}').");
+    }
+
+    protected override async Task<int> InsertEventsAsync(
+        DbConnection connection, DbTransaction transaction, EventUpload upload, long receivedMs, CancellationToken cancellation)
+    {
+        var device = upload.Device;
+        await using var command = Command(connection, transaction,
+            "INSERT INTO events (received_ms, idfm, platform, idfa, idfv, appsflyer_uid, app_version, os_version, name, params, time_ms, dedupe_key) " +
+            "VALUES (@received, @idfm, @platform, @idfa, @idfv, @afid, @app_version, @os_version, @name, @params, @time, @key) " +
+            "ON CONFLICT (dedupe_key) DO NOTHING");
+        AddInt64(command, "@received", receivedMs);
+        AddText(command, "@idfm", device.Idfm);
+        AddText(command, "@platform", device.Platform);
+        AddText(command, "@idfa", device.Idfa);
+        AddText(command, "@idfv", device.Idfv);
+        AddText(command, "@afid", device.AppsFlyerUid);
+        AddText(command, "@app_version", device.AppVersion);
+        AddText(command, "@os_version", device.OsVersion);
+        var name = AddText(command, "@name", "");
+        var parameters = AddText(command, "@params", null);
+        var time = AddInt64(command, "@time", 0);
+        var key = AddText(command, "@key", "");
+        command.Prepare();
+        var stored = 0;
+        foreach (var collected in upload.Events)
+        {
+            name.Value = collected.Name;
+            parameters.Value = (object?)collected.ParamsJson ?? DBNull.Value;
+            time.Value = collected.TimeMs;
+            key.Value = EventDedupeKey.For(device.Idfm, collected);
+            stored += await command.ExecuteNonQueryAsync(cancellation);
+        }
+        return stored;
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        // Pooled connections keep the file open; a closed store must let go of it.
+        using (var connection = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(connection);
+        _writer.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private sealed class Release(SemaphoreSlim semaphore) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync()
+        {
+            semaphore.Release();
+            return ValueTask.CompletedTask;
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace Studio.Storage;
+
+internal sealed record StoredUserProperty(string Name, string ValueJson, DateTimeOffset UpdatedAt);

@@ -1,0 +1,7 @@
+namespace Studio;
+
+internal enum StoreKind
+{
+    Sqlite,
+    Postgres,
+}

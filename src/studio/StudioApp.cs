@@ -1,0 +1,39 @@
+using Microsoft.AspNetCore.DataProtection;
+using Studio.Collector;
+using Studio.Dashboard;
+using Studio.Http;
+using Studio.RemoteConfig;
+using Studio.Storage;
+
+namespace Studio;
+
+/// <summary>Wires the services into a web application: the game's endpoints and the dashboard, over one store.</summary>
+internal static class StudioApp
+{
+    public static WebApplication Build(WebApplicationBuilder builder, StudioSettings settings)
+    {
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(new BearerTokens(settings.Tokens));
+        builder.Services.AddSingleton<IStudioStore>(_ => StudioStores.Open(settings));
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddAntiforgery();
+        // The config form's anti-forgery keys live with the store, so a restart keeps open pages working.
+        builder.Services.AddDataProtection()
+            .SetApplicationName("voxelpop-studio")
+            .PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(settings.DataDir, "keys")));
+        // The body readers enforce the cap with a clear reason; the server's own limit only stops what they never see.
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes + 1);
+
+        var app = builder.Build();
+        app.UseAntiforgery();
+        CollectorEndpoints.Map(app);
+        RemoteConfigEndpoints.Map(app);
+        GeoAndStatusEndpoints.Map(app);
+        DashboardEndpoints.Map(app);
+        return app;
+    }
+
+    /// <summary>Prepares the store; call before the server starts taking requests.</summary>
+    public static Task InitializeAsync(WebApplication app, CancellationToken cancellation = default) =>
+        app.Services.GetRequiredService<IStudioStore>().InitializeAsync(DefaultConfig.Text, cancellation);
+}
