@@ -27,7 +27,7 @@ internal static class EventUploadReader
             if (parameters.ValueKind is not (JsonValueKind.Object or JsonValueKind.Null))
                 throw JsonShape.Bad(JsonShape.Join(path, "event_params"), "must be an object or null");
             var time = JsonShape.Int64(element, "event_time_ms", path);
-            events.Add(new CollectedEvent(name, parameters.ValueKind == JsonValueKind.Null ? null : JsonSerializer.Serialize(parameters), time));
+            events.Add(new CollectedEvent(name, parameters.ValueKind == JsonValueKind.Null ? null : CompactJson.Of(parameters), time));
         }
         return new EventUpload(device, events);
     }

@@ -29,7 +29,7 @@ internal static class UserPropertyUploadReader
         };
         var userProperties = properties.EnumerateObject()
             .Where(p => !IsDeviceMember(p.Name))
-            .Select(p => KeyValuePair.Create(p.Name, JsonSerializer.Serialize(p.Value)))
+            .Select(p => KeyValuePair.Create(p.Name, CompactJson.Of(p.Value)))
             .ToArray();
         return new UserPropertyUpload(device, userProperties);
     }

@@ -54,7 +54,7 @@ internal static class ConfigForm
         using (parsed)
         {
             ConfigDocumentValidator.Validate(parsed.RootElement);
-            return JsonSerializer.Serialize(parsed.RootElement);
+            return CompactJson.Of(parsed.RootElement);
         }
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.Features;
 using System.Text.Json;
 
 namespace Studio.Http;
@@ -8,6 +9,9 @@ internal static class JsonBody
     public static async Task<JsonElement> ReadAsync(HttpRequest request, long maxBytes, CancellationToken cancellation)
     {
         if (request.ContentLength > maxBytes) throw TooLarge(maxBytes);
+        // This reader counts itself, so the refusal carries its reason; the server's own limit would answer without one.
+        if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = null;
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;

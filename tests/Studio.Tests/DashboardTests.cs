@@ -1,0 +1,160 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Studio.Dashboard;
+using Studio.Tests.Support;
+
+namespace Studio.Tests;
+
+public sealed class DashboardTests
+{
+    private const string WithExperiment = """
+        {"remote_config":{"parameters":[{"id":1,"key":"reward_delay","value":30,"description":"","conditions":[]}],"conditions":[]},
+         "experiments":[{"id":9,"name":"delay","description":"","status":"running","new_users_only":false,"percentage":100,
+           "variants":[{"id":1,"name":"short","percentage":50,"parameters":[{"key":"reward_delay","value":20,"use_default_value":false}]},
+                       {"id":2,"name":"long","percentage":null,"parameters":[{"key":"reward_delay","value":60,"use_default_value":false}]}],
+           "segments":[],"performed_events":[]}]}
+        """;
+
+    [Fact]
+    public async Task AParameterEditedInTheFormIsWhatTheGameFetchesNext()
+    {
+        await using var studio = await TestStudio.StartAsync();
+        using var dashboard = new DashboardSession(studio.Server.BaseAddress);
+
+        var saved = await dashboard.PostConfigAsync("/config", new Dictionary<string, string> { ["p0.value"] = "45", ["p1.value"] = "[{\"id\":\"no_ads\"}]" });
+
+        Assert.Equal((HttpStatusCode.Redirect, "/config?saved=1"), (saved.Status, saved.Location));
+        using var fetched = JsonDocument.Parse(await studio.Client.GetStringAsync("/api/v1.0/config"));
+        var parameters = fetched.RootElement.GetProperty("remote_config").GetProperty("parameters");
+        Assert.Equal(45, parameters[0].GetProperty("value").GetInt32());
+        Assert.Equal(JsonValueKind.Array, parameters[1].GetProperty("value").ValueKind);
+        Assert.Contains("Saved.", await dashboard.GetAsync("/config?saved=1"));
+    }
+
+    [Fact]
+    public async Task ExperimentSharesAndStatusAreEditedAndTextThatIsNotJsonIsKeptAsText()
+    {
+        await using var studio = await TestStudio.StartAsync();
+        await studio.Store.SaveConfigAsync(WithExperiment, DateTimeOffset.UtcNow, default);
+        using var dashboard = new DashboardSession(studio.Server.BaseAddress);
+
+        var saved = await dashboard.PostConfigAsync("/config", new Dictionary<string, string>
+        {
+            ["p0.value"] = "soon", ["x0.present"] = "1", ["x0.status"] = "collecting", ["x0.percentage"] = "25",
+            ["x0.new_users_only"] = "on", ["x0.v0.percentage"] = "", ["x0.v1.percentage"] = "70",
+        });
+
+        Assert.Equal(HttpStatusCode.Redirect, saved.Status);
+        using var fetched = JsonDocument.Parse(await studio.Client.GetStringAsync("/api/v1.0/config"));
+        var experiment = fetched.RootElement.GetProperty("experiments")[0];
+        Assert.Equal("soon", fetched.RootElement.GetProperty("remote_config").GetProperty("parameters")[0].GetProperty("value").GetString());
+        Assert.Equal(("collecting", 25.0, true), (experiment.GetProperty("status").GetString(), experiment.GetProperty("percentage").GetDouble(), experiment.GetProperty("new_users_only").GetBoolean()));
+        Assert.Equal(JsonValueKind.Null, experiment.GetProperty("variants")[0].GetProperty("percentage").ValueKind);
+        Assert.Equal(70, experiment.GetProperty("variants")[1].GetProperty("percentage").GetDouble());
+    }
+
+    public static TheoryData<string, string, string, string> RefusedEdits => new()
+    {
+        { "/config", "x0.percentage", "lots", "experiment delay: percentage: &#x27;lots&#x27; is not a number" },
+        { "/config", "x0.percentage", "120", "experiments[0].percentage must lie between 0 and 100" },
+        { "/config", "x0.v1.percentage", "80", "share 130 percent" },
+        { "/config", "x0.status", "paused", "experiments[0].status must be one of running, collecting, skipped" },
+        { "/config/document", "document", "{\"remote_config\":", "the document is not valid JSON" },
+        { "/config/document", "document", "{\"remote_config\":{\"parameters\":[],\"conditions\":[]}}", "experiments is missing" },
+    };
+
+    [Theory, MemberData(nameof(RefusedEdits))]
+    public async Task AnEditTheGameCouldNotReadIsRefusedWithTheReasonAndNothingChanges(string action, string field, string value, string reason)
+    {
+        await using var studio = await TestStudio.StartAsync();
+        await studio.Store.SaveConfigAsync(WithExperiment, DateTimeOffset.UtcNow, default);
+        using var dashboard = new DashboardSession(studio.Server.BaseAddress);
+
+        var refused = await dashboard.PostConfigAsync(action, new Dictionary<string, string> { [field] = value });
+
+        Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
+        Assert.Contains(reason, refused.Body);
+        Assert.Equal(WithExperiment, await studio.Store.GetConfigAsync(default));
+    }
+
+    [Fact]
+    public async Task AFormWithoutItsAntiForgeryTokenOrMadeFromAnOlderDocumentIsRefused()
+    {
+        await using var studio = await TestStudio.StartAsync();
+        using var dashboard = new DashboardSession(studio.Server.BaseAddress);
+        var before = await studio.Store.GetConfigAsync(default);
+
+        var forged = await dashboard.PostConfigAsync("/config", new Dictionary<string, string> { ["p0.value"] = "1" }, withToken: false);
+        var stale = await dashboard.PostConfigAsync("/config", new Dictionary<string, string> { ["p0.value"] = "2", ["revision"] = "0000000000000000" });
+
+        Assert.Equal(HttpStatusCode.BadRequest, forged.Status);
+        Assert.Equal(HttpStatusCode.BadRequest, stale.Status);
+        Assert.Contains("changed meanwhile", stale.Body);
+        Assert.Equal(before, await studio.Store.GetConfigAsync(default));
+    }
+
+    [Fact]
+    public async Task PagesShowWhatDevicesSentAsTextNeverAsMarkup()
+    {
+        await using var studio = await TestStudio.StartAsync();
+        await studio.PostJsonAsync("/collector/event", Bodies.Events("dev-1", ("<img src=x onerror=alert(1)>", """{"note":"<b>bold</b>"}""", 1)));
+        await studio.PostJsonAsync("/collector/user-property", Bodies.UserProperties("dev-1", "\"nick\":\"<script>x()</script>\""));
+        using var dashboard = new DashboardSession(studio.Server.BaseAddress);
+
+        var events = await dashboard.GetAsync("/events");
+        var device = await dashboard.GetAsync("/devices/dev-1");
+
+        Assert.Contains("&lt;img src=x onerror=alert(1)&gt;", events);
+        Assert.DoesNotContain("<img src=x", events);
+        Assert.DoesNotContain("<b>bold</b>", events);
+        Assert.Contains("&lt;script&gt;x()&lt;/script&gt;", device);
+        Assert.DoesNotContain("<script>x()", device);
+    }
+
+    [Fact]
+    public async Task PagesListEventsByNameAndDeviceTheDevicesTheirPropertiesAndEnrolmentsPerVariant()
+    {
+        await using var studio = await TestStudio.StartAsync();
+        await studio.Store.SaveConfigAsync(WithExperiment, DateTimeOffset.UtcNow, default);
+        await studio.PostJsonAsync("/collector/event", Bodies.Events("dev-1", ("session_first", "null", 1), ("level_complete", "null", 2)));
+        await studio.PostJsonAsync("/collector/event", Bodies.Events("dev-2", ("level_complete", "null", 3)));
+        await studio.PostJsonAsync("/collector/user-property", Bodies.UserProperties("dev-2", "\"level\":5"));
+        foreach (var (idfm, variant) in new[] { ("dev-1", 1), ("dev-2", 2), ("dev-3", 2) })
+            await studio.PostJsonAsync("/api/v1.0/experiment-variant", Bodies.Enrolments(idfm, (9, variant)));
+        using var dashboard = new DashboardSession(studio.Server.BaseAddress);
+
+        var filtered = await dashboard.GetAsync("/events?name=level_complete&device=dev-2");
+        var feed = JsonDocument.Parse(await dashboard.GetAsync("/events/feed?name=level_complete")).RootElement;
+        var devices = await dashboard.GetAsync("/devices");
+        var device = await dashboard.GetAsync("/devices/dev-2");
+        var experiments = await dashboard.GetAsync("/experiments");
+
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(filtered, "<tr data-id="));
+        Assert.Equal([3L, 2L], feed.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("id").GetInt64()));
+        Assert.Equal(3, feed.GetProperty("count").GetInt32());
+        Assert.Contains("dev-1", devices);
+        Assert.Contains("Berlin", device);
+        Assert.Contains("<td class=\"name\">level</td><td><code>5</code>", device);
+        Assert.Contains("short (id 1)</span><span class=\"bar\" style=\"width:33.3%\"></span><span class=\"bar-count\">1</span>", experiments);
+        Assert.Contains("long (id 2)</span><span class=\"bar\" style=\"width:66.7%\"></span><span class=\"bar-count\">2</span>", experiments);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", false, true)]
+    [InlineData("::1", false, true)]
+    [InlineData("203.0.113.5", false, false)]
+    [InlineData("203.0.113.5", true, true)]
+    public async Task TheDashboardAnswersOnlyThisMachineUnlessAllowed(string caller, bool allowRemote, bool admitted)
+    {
+        var filter = new LocalCallersOnly(new StudioSettings { DataDir = "", DashboardAllowRemote = allowRemote });
+        var context = new DefaultHttpContext();
+        context.Connection.RemoteIpAddress = IPAddress.Parse(caller);
+        var reached = false;
+
+        var result = await filter.InvokeAsync(EndpointFilterInvocationContext.Create(context), _ => { reached = true; return ValueTask.FromResult<object?>(null); });
+
+        Assert.Equal(admitted, reached);
+        if (!admitted) Assert.Equal(403, Assert.IsAssignableFrom<IStatusCodeHttpResult>(result).StatusCode);
+    }
+}
