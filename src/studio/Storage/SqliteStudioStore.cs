@@ -26,6 +26,9 @@ internal sealed class SqliteStudioStore(string path) : SqlStudioStore
     {
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellation);
+        // An accepted upload is dropped by the game, so each commit reaches the disk before it is answered.
+        await using var durable = Command(connection, null, "PRAGMA synchronous=FULL;");
+        await durable.ExecuteNonQueryAsync(cancellation);
         return connection;
     }
 
