@@ -37,6 +37,13 @@ public static class Input
         var current = SimulatedPointer?.Invoke() ?? backendPointer;
         MousePosition = current.Position;
         Touches.Clear();
+        // A press that began on the UI is the UI's alone: the game sees no touch for it.
+        if (!UiPointer.Process(current, _previous)) AddTouch(current);
+        _previous = current;
+    }
+
+    private static void AddTouch(PointerState current)
+    {
         if (current.Pressed)
         {
             if (!_previous.Pressed) Touches.Add(new Touch(0, current.Position, Vector2.Zero, TouchPhase.Began));
@@ -49,6 +56,5 @@ public static class Input
         }
         else if (_previous.Pressed)
             Touches.Add(new Touch(0, current.Position, current.Position - _previous.Position, TouchPhase.Ended));
-        _previous = current;
     }
 }

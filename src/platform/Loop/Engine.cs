@@ -52,6 +52,7 @@ public sealed class Engine : IDisposable
         ParticleSystem.Reset();
         VoxelModelRenderer.Reset();
         Canvas.Reset();
+        Tweens.TweenRunner.Reset();
         ContainerTicks.Reset();
     }
 
@@ -89,6 +90,7 @@ public sealed class Engine : IDisposable
         Lifecycle.RunUpdates();
         ContainerTicks.Tick();
         Routines.RunUpdate();
+        Tweens.TweenRunner.Update();
         _context.RunPending();
 
         Lifecycle.RunLateUpdates();

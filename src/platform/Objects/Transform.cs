@@ -138,6 +138,9 @@ public class Transform
 
     public void SetAsLastSibling() => MoveSibling(int.MaxValue);
 
+    /// <summary>Moves the transform to this place among its siblings (past the end: last).</summary>
+    public void SetSiblingIndex(int index) => MoveSibling(Math.Max(0, index));
+
     private void MoveSibling(int index)
     {
         if (_parent == null) { GameObject.Scene?.MoveRoot(GameObject, index); return; }

@@ -15,10 +15,17 @@ public sealed class Canvas : Component
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
-    /// <summary>Root canvases to draw, lowest sorting order first, then in the order they were enabled.</summary>
-    internal static IEnumerable<Canvas> DrawOrder => Active.Where(c => c.IsRoot).OrderBy(c => c.SortingOrder);
+    /// <summary>Pixels per canvas unit: the scaler's factor, or 1 without one.</summary>
+    public float ScaleFactor => GameObject.GetComponent<CanvasScaler>() is { Enabled: true } scaler ? scaler.ScaleFactor : 1f;
 
-    internal static void Reset() => Active.Clear();
+    /// <summary>Root canvases to draw, lowest sorting order first, then in the order they were enabled.</summary>
+    public static IEnumerable<Canvas> DrawOrder => Active.Where(c => c.IsRoot).OrderBy(c => c.SortingOrder);
+
+    internal static void Reset()
+    {
+        Active.Clear();
+        UiPointer.Reset();
+    }
 
     internal override void Attached() => GameObject.EnsureRectTransform();
     protected internal override void OnEnable() => Active.Add(this);

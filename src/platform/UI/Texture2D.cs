@@ -41,6 +41,9 @@ public sealed class Texture2D
 /// <summary>A rectangle of a texture with a pivot, as images show it.</summary>
 public sealed record Sprite(Texture2D Texture, ScreenRect Rect, System.Numerics.Vector2 Pivot, float PixelsPerUnit)
 {
+    /// <summary>Edges that a sliced image keeps at their size, in texture pixels: left, bottom, right, top.</summary>
+    public System.Numerics.Vector4 Border { get; init; }
+
     public static Sprite Create(Texture2D texture, ScreenRect rect, System.Numerics.Vector2 pivot, float pixelsPerUnit = 100f) =>
         new(texture, rect, pivot, pixelsPerUnit);
 }
