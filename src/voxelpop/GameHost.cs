@@ -6,6 +6,7 @@ using Configs.Auidio;
 using Configs.RemoteConfig;
 using Platform;
 using Platform.Di;
+using UI;
 using VoxelPop.Scenes;
 
 namespace VoxelPop;
@@ -28,7 +29,7 @@ public sealed class GameHost : IDisposable
     public static GameHost Start(IPlatformBackend backend, IReadOnlyList<LevelModel> levels, string contentRoot,
         float cubeSize = 0.2f, int firstScene = 0)
     {
-        var build = GameBuild.Create(levels, cubeSize);
+        var build = GameBuild.Create(levels, cubeSize, UiFonts.Load(contentRoot));
         // The cubes are the colliders that matter; the broadphase is sized to them.
         var engine = new Engine(backend, build, physicsCellSize: cubeSize * 2);
         try

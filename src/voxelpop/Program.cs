@@ -41,6 +41,7 @@ try
     for (var frame = 0; !host.Engine.IsFinished && (options.Frames == null || frame < options.Frames); frame++)
     {
         if (frame == options.FadeAt) DevCommands.FadeToNextLevel(host);
+        if (frame == options.FinishAt) DevCommands.FinishLevel();
         host.Engine.RunFrame();
         bench?.AfterFrame();
     }

@@ -129,7 +129,7 @@ public sealed class GameObject
     }
 
     /// <summary>UI components need a rectangle: swap the plain transform for one, keeping its place in the tree.</summary>
-    internal RectTransform EnsureRectTransform()
+    public RectTransform EnsureRectTransform()
     {
         if (Transform is RectTransform rect) return rect;
         var old = Transform;

@@ -1,5 +1,7 @@
 using App;
+using Core;
 using Platform;
+using Platform.Di;
 
 namespace VoxelPop.Dev;
 
@@ -11,5 +13,15 @@ public static class DevCommands
     {
         var next = host.Project.Container.Resolve<IGameService>().GetNextLevelIndex();
         Transition.LoadLevel(next, 1f, Color32.Black);
+    }
+
+    /// <summary>Blows up every standing cube of the level's model in one explosion, as if the player had.</summary>
+    public static void FinishLevel()
+    {
+        var scene = SceneManager.ActiveScene;
+        var model = scene?.RootObjects.Select(o => o.GetComponent<VoxelModel>()).FirstOrDefault(m => m != null);
+        if (model == null || scene!.Context is not DiContainer container) return;
+        var standing = model.GameObject.GetComponentsInChildren<Collider>().ToArray();
+        container.Resolve<SignalBus>().Fire(new ExplosionSignal(standing));
     }
 }

@@ -25,6 +25,8 @@ public sealed class VoxelLevelInstaller : ComponentInstaller
 
     public override void InstallBindings()
     {
+        Container.Single<Level>().AsOwnTypeAndInterfaces().Eager();
+
         Container.Instance(_camera);
         Container.Instance(_target);
         Container.Instance(_particlePool);

@@ -1,18 +1,19 @@
 using Platform;
 using Platform.Vox;
+using UI;
 
 namespace VoxelPop.Scenes;
 
 /// <summary>The build list: scene 0 is the start scene, scenes 1 to N-1 the levels in file-name order.</summary>
 public static class GameBuild
 {
-    public static IReadOnlyList<SceneDefinition> Create(IReadOnlyList<LevelModel> levels, float cubeSize)
+    public static IReadOnlyList<SceneDefinition> Create(IReadOnlyList<LevelModel> levels, float cubeSize, UiFonts fonts)
     {
         var build = new List<SceneDefinition> { StartScene.Define() };
         for (var i = 0; i < levels.Count; i++)
         {
             var level = levels[i];
-            build.Add(LevelScene.Define(i + 1, () => level, cubeSize));
+            build.Add(LevelScene.Define(i + 1, () => level, cubeSize, fonts));
         }
         return build;
     }

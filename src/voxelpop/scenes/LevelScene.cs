@@ -4,30 +4,37 @@ using Core;
 using Platform;
 using Platform.Di;
 using Platform.Rendering;
+using UI;
+using UI.Hud;
+using UI.Modals.NextLevelModal;
+using Velomi.Navigation.Queue;
 
 namespace VoxelPop.Scenes;
 
 /// <summary>
 /// Builds a level scene the way a scene file would describe it: the camera, the model root with one object and
 /// box collider per cube on the "Cubes" layer, the shared explosion effect, the particle pool and the scene's
-/// installer.
+/// installer, the HUD, and the modals canvas with its queue navigator.
 /// </summary>
 public static class LevelScene
 {
     public const int CubesLayer = 7;
     public const float CameraDistance = 30f;
 
-    public static SceneDefinition Define(int buildIndex, Func<LevelModel> model, float cubeSize) =>
-        new($"Level {buildIndex}", scene => Build(model(), cubeSize));
+    /// <summary>The modals draw over the HUD and under the fade (whose canvas keeps order 0).</summary>
+    public const int ModalsSortingOrder = -10;
 
-    private static void Build(LevelModel model, float cubeSize)
+    public static SceneDefinition Define(int buildIndex, Func<LevelModel> model, float cubeSize, UiFonts fonts) =>
+        new($"Level {buildIndex}", scene => Build(model(), buildIndex, cubeSize, fonts));
+
+    private static void Build(LevelModel model, int buildIndex, float cubeSize, UiFonts fonts)
     {
         var cameraObject = new GameObject("Main Camera");
         var camera = cameraObject.AddComponent(new Camera { Orthographic = true });
 
         var root = new GameObject("Model");
         var renderer = BuildCubes(root, model, cubeSize);
-        root.AddComponent(new VoxelModel());
+        var voxelModel = root.AddComponent(new VoxelModel());
 
         var worldSize = model.WorldSize(cubeSize);
         cameraObject.Transform.Position = new Vector3(0, 0.5f, -CameraDistance);
@@ -40,10 +47,17 @@ public static class LevelScene
         var pool = new GameObject("ParticlePool").AddComponent(new ParticlePool());
         var transition = new GameObject("LevelTransition").AddComponent(new Transition());
 
+        LevelHudBuilder.Build(voxelModel, model.Name, buildIndex, SceneManager.SceneCountInBuildSettings - 1, fonts);
+        var modals = UiKit.Canvas("ModalsCanvas", ModalsSortingOrder);
+        var modalsInstaller = modals.AddComponent(new QueueNavigatorInstaller { NavigatorId = NavigatorsId.Modals });
+        modalsInstaller.Settings.ScreensPrefabs.Add(NextLevelModalTemplate.Create(fonts));
+
         var context = new GameObject("SceneContext");
         var installer = context.AddComponent(new VoxelLevelInstaller());
         installer.SetSceneReferences(camera, root.Transform, pool, effect, transition);
-        context.AddComponent(new SceneContext()).Installers.Add(installer);
+        var sceneContext = context.AddComponent(new SceneContext());
+        sceneContext.Installers.Add(installer);
+        sceneContext.Installers.Add(modalsInstaller);
     }
 
     /// <summary>One child object per cube, centred on the origin, each with a box collider the size of its cell.</summary>
