@@ -11,7 +11,9 @@ public sealed class Tween
     private readonly Action<float> _apply;
     private readonly int _createdOnFrame;
     private Action? _onComplete;
-    private float _elapsed;
+    // Summed in double and compared with a hair of slack, so frames that add up to the duration end it on time.
+    private double _elapsed;
+    private const double Slack = 1e-6;
 
     internal Tween(GameObject target, float duration, Action<float> apply)
     {
@@ -51,7 +53,7 @@ public sealed class Tween
         if (_target.IsDestroyed) { IsPlaying = false; return false; }
         if (Time.FrameCount == _createdOnFrame) return true;
         _elapsed += deltaTime;
-        var t = Duration <= 0 ? 1f : Math.Min(1f, _elapsed / Duration);
+        var t = Duration <= 0 || _elapsed >= Duration - Slack ? 1f : (float)(_elapsed / Duration);
         _apply(Easing.Apply(Ease, t));
         if (t < 1f) return true;
         IsPlaying = false;

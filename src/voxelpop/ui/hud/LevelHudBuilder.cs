@@ -34,7 +34,7 @@ public static class LevelHudBuilder
             hint = hintObject.AddComponent(new CanvasGroup { BlocksRaycasts = false });
             hintObject.EnsureRectTransform().Stretch();
             var pill = UiKit.Panel(hintObject, "Background", new Color32(10, 12, 26, 150), 24, raycastTarget: false);
-            pill.Place(new Vector2(0.5f, 0), new Vector2(440, 52), new Vector2(0, 56));
+            pill.Place(new Vector2(0.5f, 0), new Vector2(440, 52), new Vector2(0, 28));
             UiKit.Label(pill.GameObject, "Text", Hint, fonts.Regular, 24, Color32.White).RectTransform.Stretch();
         }
 
