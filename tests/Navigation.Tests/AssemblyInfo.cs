@@ -1,0 +1,2 @@
+// The engine's world is process-wide, so tests that run it take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
