@@ -10,8 +10,11 @@ internal sealed class Binding(Type concrete)
     public object? Instance { get; init; }
     public Func<DiContainer, object>? Factory { get; set; }
     public Action<DiContainer>? SubContainerInstall { get; set; }
+    public bool FillingSubContainer { get; set; }
     public bool Eager { get; set; }
     public string? Id { get; set; }
+    /// <summary>Place among its container's bindings; hooks run in this order.</summary>
+    public int Order { get; set; }
 
     public IEnumerable<Type> Services()
     {
@@ -21,6 +24,10 @@ internal sealed class Binding(Type concrete)
         foreach (var s in ExtraServices) yield return s;
     }
 
+    /// <summary>
+    /// Whether the declared class has hooks, so the container makes the instance at start to collect them. What a
+    /// factory or a sub-container hands back is judged by its own class once it is made.
+    /// </summary>
     public bool HasHooks =>
         typeof(IInitializable).IsAssignableFrom(Concrete) || typeof(ITickable).IsAssignableFrom(Concrete) ||
         typeof(ILateTickable).IsAssignableFrom(Concrete) || typeof(ILateDisposable).IsAssignableFrom(Concrete);

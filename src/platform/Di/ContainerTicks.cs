@@ -6,22 +6,22 @@ internal static class ContainerTicks
     private static readonly List<DiContainer> Containers = new();
 
     internal static void Reset() => Containers.Clear();
-    internal static void Add(DiContainer container) => Containers.Add(container);
+
+    internal static void Add(DiContainer container)
+    {
+        if (!Containers.Contains(container)) Containers.Add(container);
+    }
+
     internal static void Remove(DiContainer container) => Containers.Remove(container);
 
+    // Each hook call is isolated inside its container.
     internal static void Tick()
     {
-        foreach (var container in Containers.ToArray()) Guard(container.Tick);
+        foreach (var container in Containers.ToArray()) container.Tick();
     }
 
     internal static void LateTick()
     {
-        foreach (var container in Containers.ToArray()) Guard(container.LateTick);
-    }
-
-    private static void Guard(Action step)
-    {
-        try { step(); }
-        catch (Exception e) { Log.Exception(e); }
+        foreach (var container in Containers.ToArray()) container.LateTick();
     }
 }

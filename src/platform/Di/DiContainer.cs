@@ -7,7 +7,8 @@ namespace Platform.Di;
 /// <summary>
 /// A container of single shared instances over Autofac: the application-wide container is the root, each scene
 /// gets a child, and a sub-container is a private child behind one outer binding. A container collects the
-/// lifecycle hooks of its own bindings (not its parent's) when it is built.
+/// lifecycle hooks of its own bindings (not its parent's), judged by the instance each one made, and runs its
+/// sub-containers' hooks with its own, at the place of their outer bindings.
 /// </summary>
 public sealed class DiContainer : IDisposable
 {
@@ -15,13 +16,16 @@ public sealed class DiContainer : IDisposable
     private readonly bool _isSubContainer;
     private readonly List<Binding> _bindings = new();
     private readonly List<DiContainer> _children = new();
-    private readonly List<IInitializable> _initializables = new();
-    private readonly List<ITickable> _tickables = new();
-    private readonly List<ILateTickable> _lateTickables = new();
-    private readonly List<ILateDisposable> _lateDisposables = new();
+    private readonly ContainerHooks _hooks = new();
+    private readonly List<IDisposable> _owned = new();
     private ILifetimeScope? _scope;
     private bool _initialized;
     private bool _disposed;
+
+    // Resolves nest (a factory resolves what it needs); initialise hooks of instances made on first use after
+    // the container was initialised wait until the outermost resolve has returned.
+    private static int _resolveDepth;
+    private static readonly Queue<Action> LateInitializations = new();
 
     private DiContainer(DiContainer? parent, bool isSubContainer, SignalBus? signalBus)
     {
@@ -40,6 +44,10 @@ public sealed class DiContainer : IDisposable
     public DiContainer? Parent => _parent;
     public SignalBus? SignalBus { get; private set; }
     public bool IsBuilt => _scope != null;
+    public bool IsDisposed => _disposed;
+
+    /// <summary>The containers made under this one that are still alive: scene containers and sub-containers.</summary>
+    internal IReadOnlyList<DiContainer> Children => _children;
 
     // ---- installing
 
@@ -68,36 +76,42 @@ public sealed class DiContainer : IDisposable
     private BindingBuilder Add(Binding binding)
     {
         if (IsBuilt) throw new InvalidOperationException("Bindings must be added before the container is built.");
+        if (_disposed) throw new ObjectDisposedException(nameof(DiContainer));
+        binding.Order = _bindings.Count;
         _bindings.Add(binding);
         return new BindingBuilder(binding);
     }
 
     // ---- building
 
-    /// <summary>Builds the container and creates its eager instances, in registration order.</summary>
+    /// <summary>
+    /// Builds the container and creates its eager instances and those with lifecycle hooks, in registration order.
+    /// A build that fails disposes what it made, sub-containers included, and leaves its parent as it was.
+    /// </summary>
     public void Build()
     {
         if (IsBuilt) throw new InvalidOperationException("The container is already built.");
+        if (_disposed) throw new ObjectDisposedException(nameof(DiContainer));
         _scope = _parent == null
             ? BuildRoot()
             : _parent.RequireScope().BeginLifetimeScope(builder => Register(builder));
+        _resolveDepth++;
         try
         {
             foreach (var binding in _bindings)
             {
-                var collectHooks = !_isSubContainer && binding.HasHooks;
-                if (!binding.Eager && !collectHooks) continue;
-                var instance = _scope.ResolveKeyed<object>(binding);
-                if (collectHooks) CollectHooks(instance);
+                if (binding.Instance != null) _hooks.Add(binding.Order, binding.Instance);
+                else if (binding.Eager || binding.HasHooks) _scope.ResolveKeyed<object>(binding);
             }
         }
         catch
         {
-            _scope.Dispose();
+            Dispose();
             _scope = null;
             throw;
         }
-        if (_tickables.Count > 0 || _lateTickables.Count > 0) ContainerTicks.Add(this);
+        finally { EndResolve(); }
+        if (!_isSubContainer) ContainerTicks.Add(this);
     }
 
     private ILifetimeScope BuildRoot()
@@ -117,12 +131,15 @@ public sealed class DiContainer : IDisposable
             else if (binding.SubContainerInstall != null)
                 Expose(builder.Register(_ => ResolveFromSubContainer(binding)).SingleInstance().ExternallyOwned(), binding, services);
             else if (binding.Factory != null)
-                Expose(builder.Register(_ => binding.Factory(this)).SingleInstance(), binding, services);
+                Expose(builder.Register(_ => binding.Factory(this)).SingleInstance().ExternallyOwned()
+                    .OnActivated(e => Activated(binding, e.Instance)), binding, services);
             else
             {
-                var registration = builder.RegisterType(binding.Concrete).SingleInstance().WithAttributeFiltering();
+                var registration = builder.RegisterType(binding.Concrete).SingleInstance().ExternallyOwned()
+                    .WithAttributeFiltering();
                 // Plain classes may also take their dependencies through a Construct method.
                 if (ConstructInjector.HasConstruct(binding.Concrete)) registration.OnActivated(e => Inject(e.Instance));
+                registration.OnActivated(e => Activated(binding, e.Instance));
                 Expose(registration, binding, services);
             }
         }
@@ -139,11 +156,32 @@ public sealed class DiContainer : IDisposable
         }
     }
 
+    /// <summary>An instance of one of this container's bindings was just made: it is ours to dispose and to call.</summary>
+    private void Activated(Binding binding, object instance)
+    {
+        if (instance is IDisposable disposable) _owned.Add(disposable);
+        if (_hooks.Add(binding.Order, instance) && _initialized && instance is IInitializable initializable)
+            LateInitializations.Enqueue(initializable.Initialize);
+    }
+
     private object ResolveFromSubContainer(Binding binding)
+    {
+        // A sub-container that does not bind the type itself would ask its parent, that is this binding, again.
+        if (binding.FillingSubContainer)
+            throw new InvalidOperationException($"The sub-container for {binding.Concrete.Name} does not bind {binding.Concrete.Name}.");
+        binding.FillingSubContainer = true;
+        try { return FillSubContainer(binding); }
+        finally { binding.FillingSubContainer = false; }
+    }
+
+    private object FillSubContainer(Binding binding)
     {
         var sub = Track(new DiContainer(this, true, null));
         binding.SubContainerInstall!(sub);
         sub.Build();
+        var hooks = new SubContainerHooks(sub);
+        _hooks.Add(binding.Order, hooks);
+        if (_initialized) LateInitializations.Enqueue(hooks.Initialize);
         return sub.Resolve(binding.Concrete);
     }
 
@@ -153,59 +191,71 @@ public sealed class DiContainer : IDisposable
         return child;
     }
 
-    private void CollectHooks(object instance)
-    {
-        if (instance is IInitializable i) _initializables.Add(i);
-        if (instance is ITickable t) _tickables.Add(t);
-        if (instance is ILateTickable lt) _lateTickables.Add(lt);
-        if (instance is ILateDisposable ld) _lateDisposables.Add(ld);
-    }
-
-    /// <summary>Runs the initialise hooks once, in registration order.</summary>
+    /// <summary>Runs the initialise hooks once, in registration order, with the sub-containers' at their bindings' places.</summary>
     public void Initialize()
     {
         if (_initialized) return;
         _initialized = true;
-        foreach (var initializable in _initializables) initializable.Initialize();
+        _hooks.Initialize();
     }
 
     public bool IsInitialized => _initialized;
 
     // ---- resolving
 
-    public T Resolve<T>() where T : notnull => RequireScope().Resolve<T>();
+    public T Resolve<T>() where T : notnull => Resolving(() => RequireScope().Resolve<T>());
 
-    public object Resolve(Type type) => RequireScope().Resolve(type);
+    public object Resolve(Type type) => Resolving(() => RequireScope().Resolve(type));
 
-    public T ResolveId<T>(string id) where T : notnull => RequireScope().ResolveKeyed<T>(id);
+    public T ResolveId<T>(string id) where T : notnull => Resolving(() => RequireScope().ResolveKeyed<T>(id));
 
-    public bool TryResolve<T>(out T? value) where T : class => RequireScope().TryResolve(out value);
+    public bool TryResolve<T>(out T? value) where T : class
+    {
+        T? found = null;
+        var ok = Resolving(() => RequireScope().TryResolve(out found));
+        value = found;
+        return ok;
+    }
 
     /// <summary>Calls the object's Construct methods, base class first, with arguments from this container.</summary>
     public void Inject(object target) => ConstructInjector.Inject(target, this);
 
+    private static TResult Resolving<TResult>(Func<TResult> resolve)
+    {
+        _resolveDepth++;
+        try { return resolve(); }
+        finally { EndResolve(); }
+    }
+
+    private static void EndResolve()
+    {
+        if (--_resolveDepth > 0) return;
+        while (LateInitializations.Count > 0) ContainerHooks.Guard(LateInitializations.Dequeue());
+    }
+
     // ---- frame hooks
 
-    internal void Tick()
-    {
-        foreach (var tickable in _tickables) tickable.Tick();
-    }
+    internal void Tick() => _hooks.Tick();
 
-    internal void LateTick()
-    {
-        foreach (var tickable in _lateTickables) tickable.LateTick();
-    }
+    internal void LateTick() => _hooks.LateTick();
 
-    /// <summary>Disposes the children first, then this container's instances, then runs its late-dispose hooks.</summary>
+    /// <summary>
+    /// Disposes the children first, then this container's instances, then runs its late-dispose hooks; the
+    /// container then leaves its parent, so nothing of it stays reachable from the application.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        for (var i = _children.Count - 1; i >= 0; i--) _children[i].Dispose();
+        foreach (var child in _children.AsEnumerable().Reverse().ToArray()) child.Dispose();
         ContainerTicks.Remove(this);
-        _scope?.Dispose();
+        for (var i = _owned.Count - 1; i >= 0; i--) ContainerHooks.Guard(_owned[i].Dispose);
+        _owned.Clear();
+        ContainerHooks.Guard(() => _scope?.Dispose());
         SignalBus?.Dispose();
-        foreach (var disposable in _lateDisposables) disposable.LateDispose();
+        _hooks.LateDispose();
+        _hooks.Clear();
+        _parent?._children.Remove(this);
     }
 
     private ILifetimeScope RequireScope() =>
@@ -213,4 +263,12 @@ public sealed class DiContainer : IDisposable
 
     private SignalBus RequireBus() =>
         SignalBus ?? _parent?.SignalBus ?? throw new InvalidOperationException("Install the signal bus before declaring or using signals.");
+
+    /// <summary>A sub-container's hooks, run by its owner at the place of the outer binding.</summary>
+    private sealed class SubContainerHooks(DiContainer sub) : IInitializable, ITickable, ILateTickable
+    {
+        public void Initialize() => sub.Initialize();
+        public void Tick() => sub.Tick();
+        public void LateTick() => sub.LateTick();
+    }
 }

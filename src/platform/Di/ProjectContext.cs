@@ -5,7 +5,7 @@ namespace Platform.Di;
 /// scene with a <see cref="SceneContext"/> gets a child container when it loads, its components are injected
 /// before they are activated, and the container ends with the scene.
 /// </summary>
-public sealed class ProjectContext
+public sealed class ProjectContext : IDisposable
 {
     private readonly Dictionary<int, Queue<Action<DiContainer>>> _extraBindings = new();
 
@@ -24,7 +24,22 @@ public sealed class ProjectContext
         SceneManager.SceneBuilt += context.BuildSceneContainer;
         SceneManager.SceneLoaded += context.InitializeScene;
         SceneManager.SceneUnloaded += DisposeSceneContainer;
+        SceneManager.SceneRolledBack += DisposeSceneContainer;
         return context;
+    }
+
+    /// <summary>
+    /// Ends the containers at shutdown, after the quit notification: the scenes' containers, newest first, then
+    /// the application-wide one.
+    /// </summary>
+    public void Dispose()
+    {
+        SceneManager.SceneBuilt -= BuildSceneContainer;
+        SceneManager.SceneLoaded -= InitializeScene;
+        SceneManager.SceneUnloaded -= DisposeSceneContainer;
+        SceneManager.SceneRolledBack -= DisposeSceneContainer;
+        foreach (var scene in SceneManager.LoadedScenes.Reverse()) DisposeSceneContainer(scene);
+        Container.Dispose();
     }
 
     internal void QueueExtraBindings(int buildIndex, Action<DiContainer> install)

@@ -95,7 +95,7 @@ public abstract class Component
         }
     }
 
-    internal void DestroyComponent(bool objectWasActive)
+    internal void DestroyComponent()
     {
         if (IsDestroyed) return;
         if ((_state & State.Enabled) != 0)
@@ -106,7 +106,8 @@ public abstract class Component
         }
         _state |= State.Destroyed;
         Routines.StopAll(this);
-        if (IsAwoken || objectWasActive) Lifecycle.Invoke(this, static c => c.OnDestroy());
+        // A component that never woke (its scene failed to build) is not told about a destruction either.
+        if (IsAwoken) Lifecycle.Invoke(this, static c => c.OnDestroy());
     }
 
     public override string ToString() => $"{GameObject?.Name}.{GetType().Name}";

@@ -195,11 +195,10 @@ public sealed class GameObject
     internal void DestroyRecursive()
     {
         if (IsDestroyed) return;
-        var wasActive = ActiveInHierarchy;
         var children = Transform.Children;
         for (var i = children.Count - 1; i >= 0; i--) children[i].GameObject.DestroyRecursive();
         _flags |= Flags.Destroyed;
-        foreach (var c in Components) c.DestroyComponent(wasActive);
+        foreach (var c in Components) c.DestroyComponent();
     }
 
     public override string ToString() => Name;

@@ -48,17 +48,34 @@ public sealed class ContainerTests
         return root;
     }
 
+    private sealed class Zebra(Journal journal) { public Journal Journal { get; } = Fill(journal, "Zebra"); }
+    private sealed class Apple(Journal journal) { public Journal Journal { get; } = Fill(journal, "Apple"); }
+    private sealed class Mango(Journal journal) { public Journal Journal { get; } = Fill(journal, "Mango"); }
+
     [Fact]
-    public void Eager_instances_are_created_in_registration_order_and_hooks_run_in_their_phases()
+    public void Eager_instances_are_created_in_registration_order()
+    {
+        var journal = new Journal();
+        // Independent of each other and out of name order: only the registration order can explain the result.
+        using var root = Root(journal, c =>
+        {
+            c.Single<Zebra>().Eager();
+            c.Single<Apple>().Eager();
+            c.Single<Mango>().Eager();
+        });
+        Assert.Equal(["Zebra", "Apple", "Mango"], journal);
+    }
+
+    [Fact]
+    public void Hooks_run_in_their_phases_and_initialise_runs_once()
     {
         using var engine = new TestEngine(_ => { });
         engine.Start();
         var journal = new Journal();
-        // Registered second-first: eager creation follows registration, and dependencies come first.
         var root = Root(journal, c =>
         {
             c.Single<Second>().AsOwnTypeAndInterfaces().Eager();
-            c.Single<First>().AsOwnTypeAndInterfaces().Eager();
+            c.Single<First>().AsOwnTypeAndInterfaces();
         });
         Assert.Equal(["First created", "Second created"], journal);
 
