@@ -33,7 +33,19 @@ public static class Log
     public static void Warning(object? message) => Write(LogLevel.Warning, message);
     public static void Error(object? message) => Write(LogLevel.Error, message);
 
-    public static void Exception(Exception exception) => Write(LogLevel.Error, "Unhandled exception: " + Describe(exception));
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Exception, object> Reported = new();
+
+    /// <summary>
+    /// Logs an error once: the same exception passed on (an awaited operation, a rethrow, a task) is not logged
+    /// again by the next hand it reaches.
+    /// </summary>
+    public static void Exception(Exception exception)
+    {
+        var reported = exception is AggregateException { InnerExceptions.Count: 1 } single ? single.InnerExceptions[0] : exception;
+        if (Reported.TryGetValue(reported, out _)) return;
+        Reported.AddOrUpdate(reported, Gate);
+        Write(LogLevel.Error, "Unhandled exception: " + Describe(exception));
+    }
 
     /// <summary>The whole inner-exception chain on one line, so a container's resolve error shows its cause.</summary>
     public static string Describe(Exception exception)

@@ -20,6 +20,8 @@ public static class SceneManager
     public static event Action<Scene>? SceneLoaded;
     /// <summary>Raised after a scene's objects were destroyed.</summary>
     public static event Action<Scene>? SceneUnloaded;
+    /// <summary>Raised when a scene that failed to build has been taken out again; it was never loaded.</summary>
+    internal static event Action<Scene>? SceneRolledBack;
 
     public static int SceneCountInBuildSettings => _build.Count;
     public static int LoadedSceneCount => Loaded.Count;
@@ -42,6 +44,7 @@ public static class SceneManager
         SceneBuilt = null;
         SceneLoaded = null;
         SceneUnloaded = null;
+        SceneRolledBack = null;
     }
 
     public static string GetSceneName(int buildIndex) => Definition(buildIndex).Name;
@@ -90,17 +93,21 @@ public static class SceneManager
             }
             catch (Exception e)
             {
+                // Logged here once; whoever awaits the operation gets the same error, which is not logged again.
                 Log.Exception(e);
                 op.Operation.Finish(e);
             }
         }
     }
 
+    /// <summary>
+    /// Builds the new scene first and replaces the old ones (single mode) only once it stands, so a scene that fails
+    /// to build is rolled back and leaves the loaded scenes as they were.
+    /// </summary>
     private static void Load(int buildIndex, LoadSceneMode mode)
     {
         var definition = Definition(buildIndex);
-        if (mode == LoadSceneMode.Single)
-            foreach (var old in Loaded.ToArray()) UnloadScene(old);
+        var replaced = mode == LoadSceneMode.Single ? Loaded.ToArray() : [];
 
         var scene = new Scene(definition.Name, buildIndex) { IsBuilding = true };
         Loaded.Add(scene);
@@ -110,15 +117,30 @@ public static class SceneManager
             definition.Build(scene);
             SceneBuilt?.Invoke(scene);
         }
+        catch
+        {
+            RollBack(scene);
+            throw;
+        }
         finally
         {
             _building = null;
             scene.IsBuilding = false;
         }
+        foreach (var old in replaced) UnloadScene(old);
         foreach (var component in scene.PendingActivation) component.Activate();
         scene.PendingActivation.Clear();
         scene.IsLoaded = true;
         SceneLoaded?.Invoke(scene);
+    }
+
+    /// <summary>Takes a scene that failed to build out again: its objects, never activated, and whatever was set up for it.</summary>
+    private static void RollBack(Scene scene)
+    {
+        Loaded.Remove(scene);
+        scene.PendingActivation.Clear();
+        scene.DestroyAll();
+        SceneRolledBack?.Invoke(scene);
     }
 
     private static void Unload(int buildIndex)

@@ -57,4 +57,45 @@ public sealed class SceneTests
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => SceneManager.LoadSceneAsync(index));
         Assert.Contains($"Cannot load scene {index}: the build holds scenes 0 to 2.", error.Message);
     }
+
+    [Fact]
+    public void A_scene_that_fails_to_build_is_rolled_back_logged_once_and_the_loaded_scene_stays()
+    {
+        var journal = new List<string>();
+        GameObject? halfBuilt = null;
+        using var engine = new TestEngine(
+            _ => new GameObject("zero").AddComponent(new Recorder(journal, "zero")),
+            _ =>
+            {
+                halfBuilt = new GameObject("half");
+                halfBuilt.AddComponent(new Recorder(journal, "half"));
+                throw new InvalidDataException("the level is broken");
+            });
+        engine.Start();
+        var errors = new List<string>();
+        void Record(LogLevel level, string message) { if (level == LogLevel.Error) errors.Add(message); }
+        Log.EntryWritten += Record;
+        Exception? awaited = null;
+        async Task LoadBroken()
+        {
+            try { await SceneManager.LoadSceneAsync(1).ToTask(); }
+            catch (Exception e) { awaited = e; throw; }
+        }
+        try
+        {
+            LoadBroken().Forget();
+            engine.RunFrames(3);
+        }
+        finally { Log.EntryWritten -= Record; }
+
+        Assert.IsType<InvalidDataException>(awaited);
+        Assert.Single(errors);
+        Assert.Contains("the level is broken", errors[0]);
+        Assert.Equal([0], SceneManager.LoadedScenes.Select(s => s.BuildIndex));
+        Assert.Equal(0, SceneManager.ActiveScene!.BuildIndex);
+        Assert.True(halfBuilt!.IsDestroyed);
+        Assert.DoesNotContain(journal, e => e.StartsWith("half."));
+        Assert.DoesNotContain("zero.OnDestroy", journal);
+        Assert.Contains("zero.Update", journal);
+    }
 }
