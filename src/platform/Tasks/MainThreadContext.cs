@@ -2,7 +2,8 @@ namespace Platform;
 
 /// <summary>
 /// The main thread's synchronisation context: continuations posted by awaits run in the frame's update
-/// phase, on the main thread, in the order they were posted.
+/// phase (two passes: before the components' updates and after the routines), on the main thread, in the
+/// order they were posted.
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
@@ -23,18 +24,18 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    /// <summary>Runs everything posted so far, and what those posts post in turn, then returns.</summary>
+    /// <summary>
+    /// Runs what was posted before this pass began. What those posts post in turn waits for the next pass, so
+    /// `await Task.Yield()` really yields and a continuation that re-posts itself cannot hold up the frame.
+    /// </summary>
     internal void RunPending()
     {
-        // A bound keeps a continuation that re-posts itself forever from freezing the frame.
-        for (var budget = 100_000; budget > 0; budget--)
+        int due;
+        lock (_gate) due = _queue.Count;
+        for (; due > 0; due--)
         {
             (SendOrPostCallback Callback, object? State) item;
-            lock (_gate)
-            {
-                if (_queue.Count == 0) return;
-                item = _queue.Dequeue();
-            }
+            lock (_gate) item = _queue.Dequeue();
             try { item.Callback(item.State); }
             catch (Exception e) { Log.Exception(e); }
         }

@@ -95,4 +95,29 @@ public sealed class RoutineAndTaskTests
 
         Assert.Equal(before + 1, after);
     }
+
+    [Fact]
+    public void Yielding_on_the_main_thread_waits_for_the_next_pass_of_the_frame_loop()
+    {
+        using var engine = new TestEngine(_ => { });
+        engine.Start();
+        var turns = 0;
+        var stop = false;
+        async Task Spin()
+        {
+            while (!stop)
+            {
+                turns++;
+                await Task.Yield();
+            }
+        }
+        Spin().Forget();
+        var before = turns;
+
+        engine.RunFrames(3);
+        stop = true;
+
+        // Two passes per frame run posted work: one before the components' updates, one after the routines.
+        Assert.InRange(turns - before, 3, 6);
+    }
 }
