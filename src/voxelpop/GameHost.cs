@@ -32,6 +32,7 @@ public sealed class GameHost : IDisposable
         var build = GameBuild.Create(levels, cubeSize, UiFonts.Load(contentRoot));
         // The cubes are the colliders that matter; the broadphase is sized to them.
         var engine = new Engine(backend, build, physicsCellSize: cubeSize * 2);
+        ProjectContext? project = null;
         try
         {
             LayerMask.SetLayerName(LevelScene.CubesLayer, "Cubes");
@@ -39,7 +40,7 @@ public sealed class GameHost : IDisposable
             var analyticsConfig = ConfigAssets.Load<AnalyticsConfig>(contentRoot);
             var remoteConfigDefaults = ConfigAssets.Load<RemoteConfigDefaults>(contentRoot);
             var audioConfig = ConfigAssets.Load<AudioConfig>(contentRoot);
-            var project = ProjectContext.Create(container =>
+            project = ProjectContext.Create(container =>
             {
                 new ServicesInstaller(container).InstallBindings();
                 new ConfigsInstaller(container, adsConfig, analyticsConfig, remoteConfigDefaults, audioConfig).InstallBindings();
@@ -49,14 +50,17 @@ public sealed class GameHost : IDisposable
         }
         catch
         {
+            project?.Dispose();
             engine.Dispose();
             throw;
         }
     }
 
+    /// <summary>Quit reaches every component while all services still stand; then the containers end, then the engine.</summary>
     public void Dispose()
     {
-        Project.Container.Dispose();
+        Engine.Quit();
+        Project.Dispose();
         Engine.Dispose();
     }
 }
