@@ -54,6 +54,8 @@ public sealed class Engine : IDisposable
         Canvas.Reset();
         Tweens.TweenRunner.Reset();
         ContainerTicks.Reset();
+        Ads.MediationSdk.Reset();
+        Social.SocialSdk.Reset();
     }
 
     /// <summary>Opens the scene the engine starts with, before the first frame.</summary>

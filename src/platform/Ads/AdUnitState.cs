@@ -1,0 +1,3 @@
+namespace Platform.Ads;
+
+public enum AdUnitState { NotLoaded, Loading, Ready, Showing, LoadFailed }

@@ -1,0 +1,3 @@
+namespace Platform.Ads;
+
+public enum BannerPosition { BottomCenter, TopCenter }
