@@ -42,6 +42,21 @@ public sealed class RaylibBackend(int width, int height, string title) : IPlatfo
         return new Input.PointerState(Raylib.IsMouseButtonDown(MouseButton.Left), mouse);
     }
 
+    public IReadOnlyCollection<KeyCode> ReadKeysPressed()
+    {
+        if (!_open) return [];
+        var pressed = new List<KeyCode>();
+        foreach (var (raylibKey, key) in Keys)
+            if (Raylib.IsKeyPressed(raylibKey)) pressed.Add(key);
+        return pressed;
+    }
+
+    private static readonly (KeyboardKey, KeyCode)[] Keys =
+    [
+        (KeyboardKey.F1, KeyCode.F1), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Enter),
+        (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down),
+    ];
+
     public void Render()
     {
         Raylib.BeginDrawing();

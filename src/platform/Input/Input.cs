@@ -10,6 +10,7 @@ namespace Platform;
 public static class Input
 {
     private static readonly List<Touch> Touches = new();
+    private static readonly HashSet<KeyCode> KeysDown = new();
     private static PointerState _previous;
 
     /// <summary>The pointer as a backend reads it: pressed or not, where (bottom-left origin, y up).</summary>
@@ -23,17 +24,27 @@ public static class Input
 
     public static Touch GetTouch(int index) => Touches[index];
 
+    /// <summary>When set, read instead of the backend's keyboard every frame.</summary>
+    public static Func<IReadOnlyCollection<KeyCode>>? SimulatedKeys { get; set; }
+
+    /// <summary>Whether the key was pressed since the previous frame.</summary>
+    public static bool GetKeyDown(KeyCode key) => KeysDown.Contains(key);
+
     internal static void Reset()
     {
         Touches.Clear();
         _previous = default;
         SimulatedPointer = null;
+        SimulatedKeys = null;
+        KeysDown.Clear();
         MousePosition = default;
     }
 
     /// <summary>Turns this frame's pointer state into touches; the frame loop calls it first thing.</summary>
-    internal static void Poll(PointerState backendPointer)
+    internal static void Poll(PointerState backendPointer, IReadOnlyCollection<KeyCode>? backendKeys = null)
     {
+        KeysDown.Clear();
+        KeysDown.UnionWith(SimulatedKeys?.Invoke() ?? backendKeys ?? []);
         var current = SimulatedPointer?.Invoke() ?? backendPointer;
         MousePosition = current.Position;
         Touches.Clear();

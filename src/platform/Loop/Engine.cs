@@ -84,7 +84,7 @@ public sealed class Engine : IDisposable
             Application.IsFocused = _backend.HasFocus;
             Lifecycle.BroadcastFocus(Application.IsFocused);
         }
-        Input.Poll(_backend.ReadPointer());
+        Input.Poll(_backend.ReadPointer(), _backend.ReadKeysPressed());
 
         Lifecycle.RunStarts();
         GameTask.RunUpdate();

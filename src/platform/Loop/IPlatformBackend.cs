@@ -13,6 +13,9 @@ public interface IPlatformBackend : IDisposable
 
     Input.PointerState ReadPointer();
 
+    /// <summary>Keys pressed since the previous frame; none without a keyboard.</summary>
+    IReadOnlyCollection<KeyCode> ReadKeysPressed() => [];
+
     /// <summary>Draws the current state of the world.</summary>
     void Render();
 
