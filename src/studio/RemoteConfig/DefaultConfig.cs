@@ -1,6 +1,6 @@
 namespace Studio.RemoteConfig;
 
-/// <summary>The document a new store starts with: the game's two remote parameters at their built-in values.</summary>
+/// <summary>The document a new store starts with: the game's two remote parameters at the values the game ships with.</summary>
 internal static class DefaultConfig
 {
     public static string Text { get; } = Load();
