@@ -13,6 +13,7 @@ public sealed record GameOptions
     public string? DataDir { get; init; }
     public int? FadeAt { get; init; }
     public int? FinishAt { get; init; }
+    public bool Offline { get; init; }
     public bool Help { get; init; }
     public IReadOnlyList<string> SettingArgs { get; init; } = [];
 
@@ -26,6 +27,7 @@ public sealed record GameOptions
           --screenshot FILE  write a PNG of the last frame
           --bench            no frame-rate cap; print frame-time statistics at the end
           --data-dir DIR     where the store, logs and files are kept (default: the user's data home)
+          --offline          start no studio services inside the game
           --fade-at N        developer aid: at frame N fade to the next level
           --finish-at N      developer aid: at frame N every cube of the level's model goes at once
           --Key=value        any setting, e.g. --Window:Width=960
@@ -49,6 +51,7 @@ public sealed record GameOptions
                 "--screenshot" => options with { Screenshot = Value() },
                 "--bench" => options with { Bench = true },
                 "--data-dir" => options with { DataDir = Value() },
+                "--offline" => options with { Offline = true },
                 "--fade-at" => options with { FadeAt = PositiveInt(arg, Value()) },
                 "--finish-at" => options with { FinishAt = PositiveInt(arg, Value()) },
                 "--help" or "-h" => options with { Help = true },

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using App.Configs;
+using Configs.Analytics;
 using Platform;
 using Platform.Vox;
 using Platform.Window;
@@ -9,15 +11,26 @@ using VoxelPop.Scenes;
 var launched = Stopwatch.StartNew();
 GameOptions options;
 GameSettings settings;
+EmbeddedStudio? studio = null;
 try
 {
     options = GameOptions.Parse(args);
     if (options.Help) { Console.WriteLine(GameOptions.Usage); return 0; }
     var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-    settings = GameSettings.From(GameSettings.Build(Path.Combine(contentRoot, "appsettings.json"), options.SettingArgs));
+    var settingsFile = Path.Combine(contentRoot, "appsettings.json");
+    var configuration = GameSettings.Build(settingsFile, options.SettingArgs);
     Application.DataPath = options.DataDir ?? DefaultDataDir();
     Directory.CreateDirectory(Application.DataPath);
     Log.AttachFile(Path.Combine(Application.DataPath, "logs", "voxelpop.log"));
+    if (EmbeddedStudio.IsWanted(configuration, options.Offline))
+    {
+        studio = EmbeddedStudio.Start(Path.Combine(Application.DataPath, "studio"),
+            ConfigAssets.Load<AnalyticsConfig>(contentRoot).AndroidAnalyticsKeys.pellarApiKey,
+            configuration["Studio:Geo:CountryCode"] ?? "", configuration["Studio:Geo:City"] ?? "");
+        configuration = GameSettings.Build(settingsFile, [.. options.SettingArgs, .. studio.SettingArgs]);
+        Log.Info($"Studio services and dashboard at {studio.BaseAddress}");
+    }
+    settings = GameSettings.From(configuration);
     if (settings.RandomSeed is { } seed) GameRandom.Seed(seed);
 
     var levels = options.ModelFile != null
@@ -53,6 +66,10 @@ catch (Exception e) when (e is ArgumentException or InvalidDataException or VoxF
 {
     Console.Error.WriteLine($"voxelpop: {e.Message}");
     return 2;
+}
+finally
+{
+    studio?.Dispose();
 }
 
 static string DefaultDataDir()
