@@ -36,7 +36,7 @@ public sealed class ProgramExitTests
     public void A_headless_run_plays_its_frames_and_logs_to_the_data_folder()
     {
         using var dir = new TempDir();
-        var result = GameProcess.Run(["--headless", "--autoplay", "--frames", "120", "--data-dir", dir.Path], window: false, Timeout);
+        var result = GameProcess.Run(["--headless", "--offline", "--autoplay", "--frames", "120", "--data-dir", dir.Path], window: false, Timeout);
 
         Assert.True(result.ExitCode == 0, result.Errors);
         Assert.Matches(@"^\[info\] \d+$", result.Output.Split('\n')[0].Trim());

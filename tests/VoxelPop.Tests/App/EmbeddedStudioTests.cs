@@ -1,0 +1,55 @@
+using Microsoft.Extensions.Configuration;
+using VoxelPop.Tests.Support;
+
+namespace VoxelPop.Tests.App;
+
+public sealed class EmbeddedStudioTests
+{
+    [Theory]
+    [InlineData(false, null, true)]
+    [InlineData(true, null, false)]
+    [InlineData(false, "Sdk:CollectorUrl", false)]
+    [InlineData(false, "Sdk:GeoUrl", false)]
+    [InlineData(false, "Sdk:RemoteConfigUrl", false)]
+    [InlineData(false, "Network:StatusBaseUrl", false)]
+    public void TheServicesStartOnlyWhenOnlineAndNoEndpointIsConfigured(bool offline, string? configured, bool wanted)
+    {
+        var values = new Dictionary<string, string?>();
+        if (configured != null) values[configured] = "https://studio.example";
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
+
+        Assert.Equal(wanted, EmbeddedStudio.IsWanted(configuration, offline));
+    }
+
+    [Fact]
+    public async Task StartedServicesAnswerOnLoopbackWhereTheSettingsPoint()
+    {
+        using var dir = new TempDir();
+        using var studio = EmbeddedStudio.Start(dir.Path, "game-token", "FR", "Lyon");
+        var settings = new ConfigurationBuilder().AddCommandLine(studio.SettingArgs.ToArray()).Build();
+        using var client = new HttpClient();
+
+        Assert.Equal("127.0.0.1", studio.BaseAddress.Host);
+        Assert.Equal("ok", await client.GetStringAsync(settings["Network:StatusBaseUrl"] + "/status"));
+        Assert.Contains("\"city\":\"Lyon\"", await client.GetStringAsync(settings["Sdk:GeoUrl"]));
+        var refused = await client.GetAsync(settings["Sdk:RemoteConfigUrl"] + "/api/v1.0/config");
+        Assert.Equal(401, (int)refused.StatusCode);
+        client.DefaultRequestHeaders.Authorization = new("Bearer", "game-token");
+        Assert.Contains("remote_config", await client.GetStringAsync(settings["Sdk:RemoteConfigUrl"] + "/api/v1.0/config"));
+        Assert.True(File.Exists(Path.Combine(dir.Path, "studio.db")));
+    }
+
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--offline" }, false)]
+    [InlineData(new[] { "--Sdk:CollectorUrl=http://127.0.0.1:9" }, false)]
+    public void ThePlayerSaysWhereTheDashboardIsWhenItStartsTheServices(string[] args, bool started)
+    {
+        using var dir = new TempDir();
+        var result = GameProcess.Run([.. args, "--headless", "--frames", "1", "--data-dir", dir.Path], window: false, TimeSpan.FromMinutes(1));
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal(started, result.Output.Contains("Studio services and dashboard at http://127.0.0.1:"));
+        Assert.Equal(started, File.Exists(Path.Combine(dir.Path, "studio", "studio.db")));
+    }
+}
