@@ -9,7 +9,10 @@ namespace Studio.Tests;
 public sealed class DashboardTests
 {
     private const string WithExperiment = """
-        {"remote_config":{"parameters":[{"id":1,"key":"reward_delay","value":30,"description":"","conditions":[]}],"conditions":[]},
+        {"remote_config":{"parameters":[{"id":1,"key":"reward_delay","value":30,"description":"","conditions":[{"value":45,"condition_id":4}]}],
+           "conditions":[{"id":4,"name":"Americas","priority":1,
+             "segments":[{"id":1,"type":"string","value":["US"],"option":"device_country","condition":"="}],
+             "performed_events":[{"id":1,"name":"level_complete","count":3,"condition":">="}]}]},
          "experiments":[{"id":9,"name":"delay","description":"","status":"running","new_users_only":false,"percentage":100,
            "variants":[{"id":1,"name":"short","percentage":50,"parameters":[{"key":"reward_delay","value":20,"use_default_value":false}]},
                        {"id":2,"name":"long","percentage":null,"parameters":[{"key":"reward_delay","value":60,"use_default_value":false}]}],
@@ -54,8 +57,39 @@ public sealed class DashboardTests
         Assert.Equal(70, experiment.GetProperty("variants")[1].GetProperty("percentage").GetDouble());
     }
 
+    [Fact]
+    public async Task ConditionsWithTheirRulesAndVariantsWithTheirValuesAreEditedInTheForm()
+    {
+        await using var studio = await TestStudio.StartAsync();
+        await studio.Store.SaveConfigAsync(WithExperiment, DateTimeOffset.UtcNow, default);
+        using var dashboard = new DashboardSession(studio.Server.BaseAddress);
+
+        var saved = await dashboard.PostConfigAsync("/config", new Dictionary<string, string>
+        {
+            ["p0.c0.value"] = "50", ["c0.name"] = "North America", ["c0.priority"] = "2",
+            ["c0.s0.value"] = "[\"US\",\"CA\"]", ["c0.s0.condition"] = "!=", ["c0.e0.count"] = "5",
+            ["x0.v0.name"] = "shorter", ["x0.v0.p0.value"] = "15", ["x0.v1.p0.present"] = "1", ["x0.v1.p0.use_default_value"] = "on",
+        });
+
+        Assert.Equal(HttpStatusCode.Redirect, saved.Status);
+        using var fetched = JsonDocument.Parse(await studio.Client.GetStringAsync("/api/v1.0/config"));
+        var remote = fetched.RootElement.GetProperty("remote_config");
+        var condition = remote.GetProperty("conditions")[0];
+        var variants = fetched.RootElement.GetProperty("experiments")[0].GetProperty("variants");
+        Assert.Equal(50, remote.GetProperty("parameters")[0].GetProperty("conditions")[0].GetProperty("value").GetInt32());
+        Assert.Equal(("North America", 2), (condition.GetProperty("name").GetString(), condition.GetProperty("priority").GetInt32()));
+        Assert.Equal("[\"US\",\"CA\"]", condition.GetProperty("segments")[0].GetProperty("value").GetRawText());
+        Assert.Equal("!=", condition.GetProperty("segments")[0].GetProperty("condition").GetString());
+        Assert.Equal(5, condition.GetProperty("performed_events")[0].GetProperty("count").GetInt32());
+        Assert.Equal(("shorter", 15), (variants[0].GetProperty("name").GetString(), variants[0].GetProperty("parameters")[0].GetProperty("value").GetInt32()));
+        Assert.False(variants[0].GetProperty("parameters")[0].GetProperty("use_default_value").GetBoolean());
+        Assert.True(variants[1].GetProperty("parameters")[0].GetProperty("use_default_value").GetBoolean());
+    }
+
     public static TheoryData<string, string, string, string> RefusedEdits => new()
     {
+        { "/config", "c0.priority", "first", "condition 4: priority: &#x27;first&#x27; is not a whole number" },
+        { "/config", "c0.s0.value", "US", "segment 1 values must be a JSON array" },
         { "/config", "x0.percentage", "lots", "experiment delay: percentage: &#x27;lots&#x27; is not a number" },
         { "/config", "x0.percentage", "120", "experiments[0].percentage must lie between 0 and 100" },
         { "/config", "x0.v1.percentage", "80", "share 130 percent" },

@@ -40,8 +40,8 @@ internal static class ConfigPage
         {
             var p = parameters[i]!;
             var value = p["value"]?.ToJsonString() ?? "";
-            var byCondition = string.Join("<br>", p["conditions"]!.AsArray().Select(c =>
-                $"condition {c!["condition_id"]}: <code>{Html.E(c["value"]?.ToJsonString() ?? "")}</code>"));
+            var byCondition = string.Join("<br>", p["conditions"]!.AsArray().Select((c, k) =>
+                $"<label>condition {c!["condition_id"]} <input name=\"p{i}.c{k}.value\" value=\"{Html.E(c["value"]?.ToJsonString() ?? "")}\"></label>"));
             rows.Append($"<tr><td class=\"name\">{Html.E(Text(p["key"]))}</td>")
                 .Append($"<td><input name=\"p{i}.value\" value=\"{Html.E(value)}\" aria-label=\"{Html.E(Text(p["key"]))} value\"></td>")
                 .Append($"<td><input name=\"p{i}.description\" value=\"{Html.E(Text(p["description"]))}\" size=\"40\"></td><td>{byCondition}</td></tr>");
@@ -56,12 +56,15 @@ internal static class ConfigPage
     private static string Conditions(JsonArray conditions)
     {
         var rows = new StringBuilder();
-        foreach (var c in conditions)
+        for (var i = 0; i < conditions.Count; i++)
         {
-            rows.Append($"<tr><td>{c!["id"]}</td><td>{Html.E(Text(c["name"]))}</td><td>{c["priority"]}</td><td>{Rules(c)}</td></tr>");
+            var c = conditions[i]!;
+            rows.Append($"<tr><td>{c["id"]}</td><td><input name=\"c{i}.name\" value=\"{Html.E(Text(c["name"]))}\"></td>")
+                .Append($"<td><input name=\"c{i}.priority\" value=\"{c["priority"]}\" size=\"4\"></td><td>{Rules(c, $"c{i}")}</td></tr>");
         }
         return $"""
             <h2>Conditions</h2>
+            <p class="hint">The lowest priority that fits gives its value. Segments test a device or user property (option) with a comparison (condition) of a type (string, numeric, version, ...) against values (a JSON array); performed events test an event's count.</p>
             <table id="conditions"><thead><tr><th>Id</th><th>Name</th><th>Priority</th><th>Segments and performed events</th></tr></thead><tbody>{rows}</tbody></table>
             """;
     }
@@ -82,15 +85,20 @@ internal static class ConfigPage
                 .Append($"<label>Status <select name=\"x{i}.status\">{options}</select></label> ")
                 .Append($"<label>Share of devices (%) <input name=\"x{i}.percentage\" value=\"{x["percentage"]}\" size=\"6\"></label> ")
                 .Append($"<label><input type=\"checkbox\" name=\"x{i}.new_users_only\"{newUsers}> new users only</label>")
-                .Append($"<p class=\"hint\">{Html.E(Text(x["description"]))}</p><div class=\"rules\">{Rules(x)}</div>")
+                .Append($"<p class=\"hint\">{Html.E(Text(x["description"]))}</p><div class=\"rules\">{Rules(x, $"x{i}")}</div>")
                 .Append("<table><thead><tr><th>Variant</th><th>Share (%; empty splits what is left)</th><th>Parameters</th></tr></thead><tbody>");
             var variants = x["variants"]!.AsArray();
             for (var j = 0; j < variants.Count; j++)
             {
                 var v = variants[j]!;
-                var sets = string.Join("<br>", v["parameters"]!.AsArray().Select(p =>
-                    $"{Html.E(Text(p!["key"]))} = " + (p["use_default_value"]!.GetValue<bool>() ? "<em>default</em>" : $"<code>{Html.E(p["value"]?.ToJsonString() ?? "")}</code>")));
-                html.Append($"<tr><td>{Html.E(Text(v["name"]))} (id {v["id"]})</td>")
+                var sets = string.Join("<br>", v["parameters"]!.AsArray().Select((p, k) =>
+                {
+                    var prefix = $"x{i}.v{j}.p{k}";
+                    var useDefault = p!["use_default_value"]!.GetValue<bool>() ? " checked" : "";
+                    return $"<label>{Html.E(Text(p["key"]))} = <input name=\"{prefix}.value\" value=\"{Html.E(p["value"]?.ToJsonString() ?? "")}\"></label> " +
+                           $"<input type=\"hidden\" name=\"{prefix}.present\" value=\"1\"><label><input type=\"checkbox\" name=\"{prefix}.use_default_value\"{useDefault}> its default instead</label>";
+                }));
+                html.Append($"<tr><td><input name=\"x{i}.v{j}.name\" value=\"{Html.E(Text(v["name"]))}\" size=\"12\"> (id {v["id"]})</td>")
                     .Append($"<td><input name=\"x{i}.v{j}.percentage\" value=\"{v["percentage"]?.ToJsonString() ?? ""}\" size=\"6\"></td><td>{sets}</td></tr>");
             }
             html.Append("</tbody></table></fieldset>");
@@ -98,12 +106,14 @@ internal static class ConfigPage
         return html.ToString();
     }
 
-    private static string Rules(JsonNode owner)
+    private static string Rules(JsonNode owner, string prefix)
     {
-        var rules = owner["segments"]!.AsArray().Select(s =>
-                $"{Html.E(Text(s!["option"]))} {Html.E(Text(s["condition"]))} <code>{Html.E(s["value"]!.ToJsonString())}</code> ({Html.E(Text(s["type"]))})")
-            .Concat(owner["performed_events"]!.AsArray().Select(e =>
-                $"event {Html.E(Text(e!["name"]))} {Html.E(Text(e["condition"]))} {e["count"]}"))
+        string Input(string name, string value, int size) => $"<input name=\"{prefix}.{name}\" value=\"{Html.E(value)}\" size=\"{size}\">";
+        var rules = owner["segments"]!.AsArray().Select((s, k) =>
+                $"<span class=\"rule\">segment {Input($"s{k}.option", Text(s!["option"]), 12)} {Input($"s{k}.condition", Text(s["condition"]), 6)} " +
+                $"{Input($"s{k}.value", s["value"]!.ToJsonString(), 16)} as {Input($"s{k}.type", Text(s["type"]), 7)}</span>")
+            .Concat(owner["performed_events"]!.AsArray().Select((e, k) =>
+                $"<span class=\"rule\">event {Input($"e{k}.name", Text(e!["name"]), 14)} {Input($"e{k}.condition", Text(e["condition"]), 6)} {Input($"e{k}.count", e["count"]!.ToJsonString(), 4)} times</span>"))
             .ToArray();
         return rules.Length == 0 ? "<em>every device</em>" : string.Join("<br>", rules);
     }
