@@ -8,10 +8,11 @@ internal static class JsonBody
 {
     public static async Task<JsonElement> ReadAsync(HttpRequest request, long maxBytes, CancellationToken cancellation)
     {
-        if (request.ContentLength > maxBytes) throw TooLarge(maxBytes);
-        // This reader counts itself, so the refusal carries its reason; the server's own limit would answer without one.
+        // This reader counts itself, so the refusal carries its reason; the server's own limit would answer without
+        // one and drop the connection while the sender is still writing.
         if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
             limit.MaxRequestBodySize = null;
+        if (request.ContentLength > maxBytes) throw TooLarge(maxBytes);
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;

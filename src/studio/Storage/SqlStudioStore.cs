@@ -21,9 +21,6 @@ internal abstract class SqlStudioStore : IStudioStore
     protected abstract Task<int> InsertEventsAsync(
         DbConnection connection, DbTransaction transaction, EventUpload upload, long receivedMs, CancellationToken cancellation);
 
-    /// <summary>Held around every write; SQLite takes one writer at a time, PostgreSQL needs nothing.</summary>
-    protected virtual ValueTask<IAsyncDisposable?> EnterWriteAsync(CancellationToken cancellation) => ValueTask.FromResult<IAsyncDisposable?>(null);
-
     /// <summary>Work outside any transaction before the tables are made (file modes and the like).</summary>
     protected virtual Task PrepareAsync(CancellationToken cancellation) => Task.CompletedTask;
 
@@ -226,21 +223,14 @@ internal abstract class SqlStudioStore : IStudioStore
         await command.ExecuteNonQueryAsync(cancellation);
     }
 
-    private async Task<int> WriteAsync(Func<DbConnection, DbTransaction, Task<int>> work, CancellationToken cancellation)
+    /// <summary>Runs one write in its own transaction; it is durable when the task completes.</summary>
+    protected virtual async Task<int> WriteAsync(Func<DbConnection, DbTransaction, Task<int>> work, CancellationToken cancellation)
     {
-        var gate = await EnterWriteAsync(cancellation);
-        try
-        {
-            await using var connection = await OpenAsync(cancellation);
-            await using var transaction = await connection.BeginTransactionAsync(cancellation);
-            var result = await work(connection, transaction);
-            await transaction.CommitAsync(cancellation);
-            return result;
-        }
-        finally
-        {
-            if (gate != null) await gate.DisposeAsync();
-        }
+        await using var connection = await OpenAsync(cancellation);
+        await using var transaction = await connection.BeginTransactionAsync(cancellation);
+        var result = await work(connection, transaction);
+        await transaction.CommitAsync(cancellation);
+        return result;
     }
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql)

@@ -13,8 +13,8 @@ internal sealed class SqliteStudioStore(string path) : SqlStudioStore
         DefaultTimeout = 30,
     }.ToString();
 
-    // SQLite admits one writer at a time; waiting here is cheaper than its busy retries.
-    private readonly SemaphoreSlim _writer = new(1, 1);
+    private readonly Lock _gate = new();
+    private SqliteWriter? _writer;
 
     public static SqliteStudioStore InFolder(string dataDir)
     {
@@ -32,10 +32,11 @@ internal sealed class SqliteStudioStore(string path) : SqlStudioStore
         return connection;
     }
 
-    protected override async ValueTask<IAsyncDisposable?> EnterWriteAsync(CancellationToken cancellation)
+    /// <summary>Every write goes through the one writer; it starts after the file is in WAL mode.</summary>
+    protected override Task<int> WriteAsync(Func<DbConnection, DbTransaction, Task<int>> work, CancellationToken cancellation)
     {
-        await _writer.WaitAsync(cancellation);
-        return new Release(_writer);
+        lock (_gate) _writer ??= new SqliteWriter(OpenAsync);
+        return _writer.WriteAsync(work, cancellation);
     }
 
     protected override async Task CreateSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellation)
@@ -107,20 +108,10 @@ internal sealed class SqliteStudioStore(string path) : SqlStudioStore
         return stored;
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        if (_writer != null) await _writer.DisposeAsync();
         // Pooled connections keep the file open; a closed store must let go of it.
         using (var connection = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(connection);
-        _writer.Dispose();
-        return ValueTask.CompletedTask;
-    }
-
-    private sealed class Release(SemaphoreSlim semaphore) : IAsyncDisposable
-    {
-        public ValueTask DisposeAsync()
-        {
-            semaphore.Release();
-            return ValueTask.CompletedTask;
-        }
     }
 }
