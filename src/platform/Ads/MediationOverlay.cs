@@ -52,6 +52,9 @@ internal sealed class MediationOverlay : Component
         _close.RectTransform.SizeDelta = new Vector2(120, 44);
         _closeLabel = Label(_close.GameObject, "Label", 22, Vector2.Zero);
         _closeLabel.RectTransform.SizeDelta = new Vector2(120, 44);
+        // Clicks go through buttons: the UI owns a press on its graphics, so the game behind never sees it.
+        _card.GameObject.AddComponent(new Button()).OnClick.AddListener(ClickAd);
+        _close.GameObject.AddComponent(new Button()).OnClick.AddListener(CloseAd);
         _ad.SetActive(false);
 
         _bannerStrip = Child(GameObject, "Banner");
@@ -79,6 +82,7 @@ internal sealed class MediationOverlay : Component
             line.RectTransform.AnchoredPosition = new Vector2(20, -20 - i * 26);
             _debuggerLines.Add(line);
         }
+        _debugger.AddComponent(new Button()).OnClick.AddListener(HideDebugger);
         _debugger.SetActive(false);
     }
 
@@ -139,7 +143,6 @@ internal sealed class MediationOverlay : Component
             UpdateAd();
         }
         if (IsDebuggerShown) UpdateDebugger();
-        HandleClick();
     }
 
     private void UpdateAd()
@@ -177,20 +180,6 @@ internal sealed class MediationOverlay : Component
         var room = DebuggerLines - lines.Count;
         lines.AddRange(MediationSdk.RecentEvents.Skip(Math.Max(0, MediationSdk.RecentEvents.Count - room)).Select(e => e.ToString()));
         for (var i = 0; i < _debuggerLines.Count; i++) _debuggerLines[i].Value = i < lines.Count ? lines[i] : "";
-    }
-
-    private void HandleClick()
-    {
-        if (Input.TouchCount == 0 || Input.GetTouch(0).Phase != TouchPhase.Began) return;
-        var point = Input.GetTouch(0).Position;
-        if (IsDebuggerShown)
-        {
-            HideDebugger();
-            return;
-        }
-        if (!IsShowingAd) return;
-        if (CloseButtonRect is { } close && close.Contains(point)) CloseAd();
-        else if (CardRect.Contains(point)) ClickAd();
     }
 
     private static GameObject Child(GameObject parent, string name)

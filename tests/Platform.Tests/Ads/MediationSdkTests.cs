@@ -39,10 +39,12 @@ public sealed class MediationSdkTests : IDisposable
 
     private void Click(Vector2 point)
     {
+        // Pressed and released over the same point, as a mouse click is.
         Input.SimulatedPointer = () => new Input.PointerState(true, point);
         _engine.RunFrames(1);
-        Input.SimulatedPointer = null;
+        Input.SimulatedPointer = () => new Input.PointerState(false, point);
         _engine.RunFrames(1);
+        Input.SimulatedPointer = null;
     }
 
     [Fact]
