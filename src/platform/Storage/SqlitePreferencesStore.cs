@@ -1,0 +1,196 @@
+using Microsoft.Data.Sqlite;
+
+namespace Platform.Storage;
+
+/// <summary>
+/// The durable store: one SQLite file, one row per key, in WAL mode with synchronous NORMAL, so every write is
+/// committed when its call returns and a killed process loses none of them. Reads are answered from a copy held
+/// in memory. The file is locked for as long as the store is open: a second process cannot open it.
+/// </summary>
+public sealed class SqlitePreferencesStore : IPreferencesStore
+{
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _upsert;
+    private readonly SqliteCommand _delete;
+    private readonly Dictionary<string, PreferenceValue> _values;
+    private bool _disposed;
+
+    private SqlitePreferencesStore(string filePath, SqliteConnection connection, Dictionary<string, PreferenceValue> values)
+    {
+        FilePath = filePath;
+        _connection = connection;
+        _values = values;
+        _upsert = connection.CreateCommand();
+        _upsert.CommandText = "INSERT INTO preferences(key, type, value) VALUES ($key, $type, $value) " +
+            "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
+        _upsert.Parameters.Add("$key", SqliteType.Text);
+        _upsert.Parameters.Add("$type", SqliteType.Integer);
+        _upsert.Parameters.Add("$value", SqliteType.Blob);
+        _delete = connection.CreateCommand();
+        _delete.CommandText = "DELETE FROM preferences WHERE key = $key";
+        _delete.Parameters.Add("$key", SqliteType.Text);
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>
+    /// Opens the store at <paramref name="filePath"/>, creating it when absent. A file SQLite cannot read as a
+    /// database is moved aside under a dated name (logged as an error) and a fresh store takes its place.
+    /// </summary>
+    /// <exception cref="PreferencesStoreInUseException">Another process holds the file.</exception>
+    public static SqlitePreferencesStore Open(string filePath)
+    {
+        filePath = Path.GetFullPath(filePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+        try
+        {
+            return OpenFile(filePath);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt)
+        {
+            var movedTo = MoveAside(filePath);
+            Log.Error($"The preferences store {filePath} cannot be read ({e.Message.TrimEnd('.')}); " +
+                $"it was moved to {movedTo} and a fresh store was started.");
+            return OpenFile(filePath);
+        }
+    }
+
+    private static SqlitePreferencesStore OpenFile(string filePath)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = filePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // A pooled connection would keep the file open and locked after Dispose.
+            Pooling = false,
+            // Give up after a second when another process holds the lock (0 here would mean: wait forever).
+            DefaultTimeout = 1,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            // Exclusive locking keeps the lock from the first write until the connection closes.
+            Execute(connection, "PRAGMA locking_mode = EXCLUSIVE");
+            Execute(connection, "PRAGMA journal_mode = WAL");
+            Execute(connection, "PRAGMA synchronous = NORMAL");
+            Execute(connection, "BEGIN IMMEDIATE");
+            Execute(connection, "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
+            Execute(connection, "COMMIT");
+            CheckIntegrity(connection);
+            return new SqlitePreferencesStore(filePath, connection, ReadAll(connection));
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        {
+            connection.Dispose();
+            throw new PreferencesStoreInUseException(filePath, e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static void CheckIntegrity(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check";
+        var answer = command.ExecuteScalar() as string;
+        if (answer != "ok")
+            throw new SqliteException($"database disk image is malformed: {answer}", SqliteCorrupt);
+    }
+
+    private static Dictionary<string, PreferenceValue> ReadAll(SqliteConnection connection)
+    {
+        var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, type, value FROM preferences";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var key = reader.GetString(0);
+            values[key] = reader.GetInt32(1) == (int)StoredType.Int
+                ? PreferenceValue.Of(reader.GetInt32(2))
+                : PreferenceValue.Of(reader.GetString(2));
+        }
+        return values;
+    }
+
+    private static string MoveAside(string filePath)
+    {
+        var directory = Path.GetDirectoryName(filePath)!;
+        var stamp = Clock.Provider.GetUtcNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var baseName = $"{Path.GetFileNameWithoutExtension(filePath)}.corrupt-{stamp}";
+        var target = Path.Combine(directory, baseName + Path.GetExtension(filePath));
+        for (var n = 2; File.Exists(target); n++)
+            target = Path.Combine(directory, $"{baseName}-{n}{Path.GetExtension(filePath)}");
+        File.Move(filePath, target);
+        // The journal files belong to the damaged file; left behind they would be replayed into the fresh one.
+        foreach (var suffix in new[] { "-wal", "-shm" })
+            if (File.Exists(filePath + suffix)) File.Move(filePath + suffix, target + suffix);
+        return target;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        Values.TryGetValue(Checked(key), out var v) && v.IsInt ? v.Int : defaultValue;
+
+    public void SetInt(string key, int value) => Write(Checked(key), PreferenceValue.Of(value));
+
+    public string GetString(string key, string defaultValue = "") =>
+        Values.TryGetValue(Checked(key), out var v) && !v.IsInt ? v.Text! : defaultValue;
+
+    public void SetString(string key, string value) =>
+        Write(Checked(key), PreferenceValue.Of(value ?? throw new ArgumentNullException(nameof(value))));
+
+    public bool HasKey(string key) => Values.ContainsKey(Checked(key));
+
+    public void DeleteKey(string key)
+    {
+        var values = Values;
+        if (!values.ContainsKey(Checked(key))) return;
+        _delete.Parameters["$key"].Value = key;
+        _delete.ExecuteNonQuery();
+        values.Remove(key);
+    }
+
+    private void Write(string key, PreferenceValue value)
+    {
+        var values = Values;
+        _upsert.Parameters["$key"].Value = key;
+        _upsert.Parameters["$type"].Value = (int)(value.IsInt ? StoredType.Int : StoredType.String);
+        var parameter = _upsert.Parameters["$value"];
+        parameter.SqliteType = value.IsInt ? SqliteType.Integer : SqliteType.Text;
+        parameter.Value = value.IsInt ? value.Int : value.Text;
+        _upsert.ExecuteNonQuery();
+        // Only a committed write reaches the copy the reads answer from.
+        values[key] = value;
+    }
+
+    private Dictionary<string, PreferenceValue> Values =>
+        _disposed ? throw new ObjectDisposedException(nameof(SqlitePreferencesStore), $"The preferences store {FilePath} is closed.") : _values;
+
+    private static string Checked(string key) => key ?? throw new ArgumentNullException(nameof(key));
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _upsert.Dispose();
+        _delete.Dispose();
+        _connection.Dispose();
+    }
+
+    private enum StoredType { Int = 1, String = 2 }
+}

@@ -1,0 +1,99 @@
+using Microsoft.Data.Sqlite;
+using Platform.Storage;
+using Platform.Tests.Support;
+
+namespace Platform.Tests.Storage;
+
+public sealed class SqlitePreferencesStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private string StoreFile => _folder.File("prefs.db");
+
+    [Fact]
+    public void Values_survive_a_reopen()
+    {
+        using (var store = SqlitePreferencesStore.Open(StoreFile))
+        {
+            store.SetInt("APP_SESSION/NUMBER", 3);
+            store.SetString("SETTINGS/FLAGS", "a,b");
+            store.SetInt("gone", 1);
+            store.DeleteKey("gone");
+            store.SetInt("retyped", 1);
+            store.SetString("retyped", "text");
+        }
+        using var reopened = SqlitePreferencesStore.Open(StoreFile);
+        Assert.Equal(3, reopened.GetInt("APP_SESSION/NUMBER"));
+        Assert.Equal("a,b", reopened.GetString("SETTINGS/FLAGS"));
+        Assert.False(reopened.HasKey("gone"));
+        Assert.Equal("text", reopened.GetString("retyped"));
+        Assert.Equal(-1, reopened.GetInt("retyped", -1));
+    }
+
+    [Fact]
+    public void The_file_is_a_write_ahead_log_database_with_one_row_per_key()
+    {
+        using (var store = SqlitePreferencesStore.Open(StoreFile))
+        {
+            store.SetInt("a", 1);
+            store.SetInt("a", 2);
+            store.SetString("b", "x");
+        }
+        using var connection = new SqliteConnection($"Data Source={StoreFile};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", command.ExecuteScalar());
+        command.CommandText = "SELECT count(*) FROM preferences";
+        Assert.Equal(2L, command.ExecuteScalar());
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_database_is_moved_aside_and_a_fresh_store_starts()
+    {
+        var garbage = "this is not a database, but somebody's data all the same"u8.ToArray();
+        File.WriteAllBytes(StoreFile, [.. garbage, .. new byte[4096]]);
+        var errors = new List<string>();
+        void Listen(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
+        Log.EntryWritten += Listen;
+        try
+        {
+            using var store = SqlitePreferencesStore.Open(StoreFile);
+            Assert.False(store.HasKey("anything"));
+            store.SetInt("fresh", 1);
+        }
+        finally { Log.EntryWritten -= Listen; }
+
+        var movedAside = Directory.GetFiles(_folder.Path, "prefs.corrupt-*.db");
+        var moved = Assert.Single(movedAside);
+        Assert.Matches(@"prefs\.corrupt-\d{8}-\d{6}\.db$", moved);
+        Assert.Equal(garbage, File.ReadAllBytes(moved).Take(garbage.Length));
+        var line = Assert.Single(errors);
+        Assert.Contains(StoreFile, line);
+        Assert.Contains(moved, line);
+        using var reopened = SqlitePreferencesStore.Open(StoreFile);
+        Assert.Equal(1, reopened.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void A_store_held_open_elsewhere_cannot_be_opened_and_says_why()
+    {
+        using var first = SqlitePreferencesStore.Open(StoreFile);
+        first.SetInt("a", 1);
+
+        var e = Assert.Throws<PreferencesStoreInUseException>(() => SqlitePreferencesStore.Open(StoreFile));
+        Assert.Contains("in use by another running instance", e.Message);
+        Assert.Contains(_folder.Path, e.Message);
+        Assert.Equal(1, first.GetInt("a"));
+    }
+
+    [Fact]
+    public void A_closed_store_refuses_work()
+    {
+        var store = SqlitePreferencesStore.Open(StoreFile);
+        store.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => store.SetInt("a", 1));
+        Assert.Throws<ObjectDisposedException>(() => store.GetInt("a"));
+    }
+
+    public void Dispose() => _folder.Dispose();
+}
