@@ -43,7 +43,7 @@ internal sealed class SqliteStudioStore(string path) : SqlStudioStore
     {
         await using var command = Command(connection, transaction, """
             CREATE TABLE IF NOT EXISTS events (
-              id INTEGER PRIMARY KEY AUTOINCREMENT,
+              id INTEGER PRIMARY KEY,
               received_ms INTEGER NOT NULL,
               idfm TEXT NOT NULL, platform TEXT NOT NULL, idfa TEXT, idfv TEXT NOT NULL, appsflyer_uid TEXT NOT NULL,
               app_version TEXT NOT NULL, os_version TEXT NOT NULL,
