@@ -18,10 +18,24 @@ public static class Application
 
     internal static bool QuitRequested { get; set; }
 
+    /// <summary>Raised once when the application quits, after every component has been told.</summary>
+    public static event Action? Quitting;
+
+    internal static void RaiseQuitting()
+    {
+        if (Quitting == null) return;
+        foreach (var handler in Quitting.GetInvocationList().Cast<Action>())
+        {
+            try { handler(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
     internal static void Reset()
     {
         TargetFrameRate = -1;
         IsFocused = true;
         QuitRequested = false;
+        Quitting = null;
     }
 }

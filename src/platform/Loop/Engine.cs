@@ -117,6 +117,7 @@ public sealed class Engine : IDisposable
         if (_quitBroadcast) return;
         _quitBroadcast = true;
         Lifecycle.BroadcastQuit();
+        Application.RaiseQuitting();
     }
 
     public void SaveScreenshot(string path) => _backend.SaveScreenshot(path);
