@@ -1,0 +1,104 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Text;
+using System.Text.Json;
+
+namespace PellarSdk.Lorrik;
+
+/// <summary>
+/// An ordered map of pending records under unique keys, each kept with its stored JSON text so that writing the
+/// whole table costs one pass over texts already made. Removing any record is cheap.
+/// </summary>
+internal sealed class PendingRecords<TRecord> : IReadOnlyDictionary<string, TRecord>
+{
+    private sealed class Entry(string key, TRecord record, string memberText)
+    {
+        public string Key { get; } = key;
+        public TRecord Record { get; } = record;
+        /// <summary>"key":{...} as it appears in the stored table.</summary>
+        public string MemberText { get; } = memberText;
+    }
+
+    private readonly Dictionary<string, LinkedListNode<Entry>> _byKey = new(StringComparer.Ordinal);
+    private readonly LinkedList<Entry> _order = new();
+    private long _textLength;
+    // With nothing removed since, the zeros in front of the last key tell where the next free key of that time is.
+    private string? _lastBaseKey;
+    private int _lastZeros;
+
+    /// <summary>Changes so far; a writer compares it with the version it last wrote.</summary>
+    public long Version { get; private set; }
+
+    /// <summary>
+    /// Stores the record under <paramref name="baseKey"/>, or, while that key is taken, with one more "0" in front,
+    /// and returns the key used.
+    /// </summary>
+    public string Add(string baseKey, TRecord record, string recordJson)
+    {
+        var zeros = baseKey == _lastBaseKey ? _lastZeros + 1 : 0;
+        var key = zeros == 0 ? baseKey : new string('0', zeros) + baseKey;
+        while (_byKey.ContainsKey(key))
+        {
+            zeros++;
+            key = "0" + key;
+        }
+        _lastBaseKey = baseKey;
+        _lastZeros = zeros;
+        var entry = new Entry(key, record, JsonSerializer.Serialize(key) + ":" + recordJson);
+        _byKey.Add(key, _order.AddLast(entry));
+        _textLength += entry.MemberText.Length + 1;
+        Version++;
+        return key;
+    }
+
+    /// <summary>Removes the listed keys; keys no longer present are skipped.</summary>
+    public void Remove(IEnumerable<string> keys)
+    {
+        foreach (var key in keys)
+        {
+            if (!_byKey.Remove(key, out var node)) continue;
+            _order.Remove(node);
+            _textLength -= node.Value.MemberText.Length + 1;
+        }
+        _lastBaseKey = null;
+        Version++;
+    }
+
+    /// <summary>The whole table as one compact JSON object, members in store order.</summary>
+    public string ToJsonText()
+    {
+        var text = new StringBuilder((int)Math.Min(int.MaxValue, _textLength + 2));
+        text.Append('{');
+        var first = true;
+        foreach (var entry in _order)
+        {
+            if (!first) text.Append(',');
+            first = false;
+            text.Append(entry.MemberText);
+        }
+        return text.Append('}').ToString();
+    }
+
+    public int Count => _byKey.Count;
+    public bool ContainsKey(string key) => _byKey.ContainsKey(key);
+
+    public bool TryGetValue(string key, [MaybeNullWhen(false)] out TRecord value)
+    {
+        if (_byKey.TryGetValue(key, out var node))
+        {
+            value = node.Value.Record;
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
+    public TRecord this[string key] => _byKey[key].Value.Record;
+    public IEnumerable<string> Keys => _order.Select(e => e.Key);
+    public IEnumerable<TRecord> Values => _order.Select(e => e.Record);
+
+    public IEnumerator<KeyValuePair<string, TRecord>> GetEnumerator() =>
+        _order.Select(e => new KeyValuePair<string, TRecord>(e.Key, e.Record)).GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
