@@ -56,6 +56,8 @@ public sealed class Engine : IDisposable
         ContainerTicks.Reset();
         Ads.MediationSdk.Reset();
         Social.SocialSdk.Reset();
+        Analytics.ProductAnalyticsClient.Reset();
+        Attribution.AttributionSdk.Reset();
     }
 
     /// <summary>Opens the scene the engine starts with, before the first frame.</summary>

@@ -181,6 +181,9 @@ public sealed class GameObject
     }
 
     /// <summary>Marks the object (a root) to survive single-mode scene loads.</summary>
+    /// <summary>An active root object with this name, in a loaded scene or among those surviving loads; null if none.</summary>
+    public static GameObject? Find(string name) => SceneManager.FindRootObject(name);
+
     public void DontDestroyOnLoad() => SceneManager.MoveToPersistentScene(this);
 
     /// <summary>Destroys the object, its children and components at once.</summary>

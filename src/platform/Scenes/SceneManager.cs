@@ -68,6 +68,16 @@ public static class SceneManager
         return operation;
     }
 
+    /// <summary>The first active root object of that name in a loaded scene or among those surviving loads.</summary>
+    internal static GameObject? FindRootObject(string name)
+    {
+        var scenes = _persistent == null ? Loaded : Loaded.Append(_persistent);
+        foreach (var scene in scenes)
+        foreach (var root in scene.RootObjects)
+            if (root.Name == name && root.ActiveInHierarchy) return root;
+        return null;
+    }
+
     internal static void MoveToPersistentScene(GameObject go)
     {
         if (go.Transform.Parent != null) throw new InvalidOperationException("Only root objects can survive scene loads.");
