@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using App.Configs;
 using App.Installers;
 using Configs.Ads;
@@ -26,8 +27,9 @@ public sealed class GameHost : IDisposable
     public Engine Engine { get; }
     public ProjectContext Project { get; }
 
+    /// <param name="settings">The game's settings: service addresses and asset overrides; none runs offline.</param>
     public static GameHost Start(IPlatformBackend backend, IReadOnlyList<LevelModel> levels, string contentRoot,
-        float cubeSize = 0.2f, int firstScene = 0)
+        float cubeSize = 0.2f, int firstScene = 0, IConfiguration? settings = null)
     {
         var build = GameBuild.Create(levels, cubeSize, UiFonts.Load(contentRoot));
         // The cubes are the colliders that matter; the broadphase is sized to them.
@@ -37,7 +39,8 @@ public sealed class GameHost : IDisposable
         {
             LayerMask.SetLayerName(LevelScene.CubesLayer, "Cubes");
             var adsConfig = ConfigAssets.Load<AdsConfig>(contentRoot);
-            var analyticsConfig = ConfigAssets.Load<AnalyticsConfig>(contentRoot);
+            var analyticsConfig = ConfigAssets.Load<AnalyticsConfig>(contentRoot, settings);
+            SdkSettings.Apply(settings);
             var remoteConfigDefaults = ConfigAssets.Load<RemoteConfigDefaults>(contentRoot);
             var audioConfig = ConfigAssets.Load<AudioConfig>(contentRoot);
             project = ProjectContext.Create(container =>

@@ -25,7 +25,7 @@ try
     if (EmbeddedStudio.IsWanted(configuration, options.Offline))
     {
         studio = EmbeddedStudio.Start(Path.Combine(Application.DataPath, "studio"),
-            ConfigAssets.Load<AnalyticsConfig>(contentRoot).AndroidAnalyticsKeys.pellarApiKey,
+            ConfigAssets.Load<AnalyticsConfig>(contentRoot, configuration).AndroidAnalyticsKeys.pellarApiKey,
             configuration["Studio:Geo:CountryCode"] ?? "", configuration["Studio:Geo:City"] ?? "");
         configuration = GameSettings.Build(settingsFile, [.. options.SettingArgs, .. studio.SettingArgs]);
         Log.Info($"Studio services and dashboard at {studio.BaseAddress}");
@@ -45,7 +45,7 @@ try
     IPlatformBackend backend = options.Headless
         ? new HeadlessBackend(width: settings.WindowWidth, height: settings.WindowHeight)
         : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "VoxelPop");
-    using var host = GameHost.Start(backend, levels, contentRoot, settings.CubeSize, firstScene);
+    using var host = GameHost.Start(backend, levels, contentRoot, settings.CubeSize, firstScene, configuration);
     if (options.Autoplay) new Autoplay().Attach();
     var bench = options.Bench ? new BenchReport(host.Engine, launched, managedBeforeLevels) : null;
     // The bootstrap set its frame rate while the first scene opened; the bench runs uncapped instead.

@@ -1,6 +1,9 @@
 using Configs.Analytics;
+using PellarSdk.Core;
 using Platform;
+using Platform.Attribution;
 using Platform.Di;
+using Services.Analytics;
 using Services.Bootstrap.Signals;
 
 namespace Services.Bootstrap
@@ -15,11 +18,13 @@ namespace Services.Bootstrap
     /// </summary>
     public sealed class BootstrapService : IBootstrapService, IInitializable
     {
+        private readonly IAnalyticsService _analyticsService;
         private readonly SignalBus _signalBus;
         private readonly AnalyticsKeys _analyticsKeys;
 
-        public BootstrapService(SignalBus signalBus, AnalyticsConfig analyticsConfig)
+        public BootstrapService(IAnalyticsService analyticsService, SignalBus signalBus, AnalyticsConfig analyticsConfig)
         {
+            _analyticsService = analyticsService;
             _signalBus = signalBus;
             _analyticsKeys = analyticsConfig.AndroidAnalyticsKeys with { };
         }
@@ -29,15 +34,25 @@ namespace Services.Bootstrap
 
         public void Initialize() => Bootstrap().Forget();
 
-        private Task Bootstrap()
+        private async Task Bootstrap()
         {
             SetProjectSettings();
+            await BootstrapPellar();
+            Progress = 0.8f;
+            var analytics = new List<Task> { _analyticsService.Bootstrap() };
+            await Task.WhenAll(analytics);
             Progress = 1f;
             _signalBus.Fire(new AppBootstrappedSignal());
-            return Task.CompletedTask;
         }
 
         private static void SetProjectSettings() => Application.TargetFrameRate = 60;
+
+        /// <summary>The SDK learns how to read the attribution id, then initialises with its token.</summary>
+        private async Task BootstrapPellar()
+        {
+            Pellar.SetAppsFlyerIdGetter(AttributionSdk.GetUserId);
+            await Pellar.Initialize(_analyticsKeys.pellarApiKey);
+        }
     }
 }
 

@@ -39,7 +39,8 @@ public sealed class ProgramExitTests
         var result = GameProcess.Run(["--headless", "--offline", "--autoplay", "--frames", "120", "--data-dir", dir.Path], window: false, Timeout);
 
         Assert.True(result.ExitCode == 0, result.Errors);
-        Assert.Matches(@"^\[info\] \d+$", result.Output.Split('\n')[0].Trim());
+        // The model reports its cube count; the SDK's start-up lines may come before it.
+        Assert.Contains(result.Output.Split('\n'), line => System.Text.RegularExpressions.Regex.IsMatch(line.Trim(), @"^\[info\] \d+$"));
         var log = File.ReadAllText(Path.Combine(dir.Path, "logs", "voxelpop.log"));
         Assert.Matches(@"\d{4}-\d{2}-\d{2}.*\[info\] \d+", log);
     }

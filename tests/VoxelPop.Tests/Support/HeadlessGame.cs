@@ -16,8 +16,12 @@ public sealed class HeadlessGame : IDisposable
 
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static HeadlessGame Start(IReadOnlyList<LevelModel> levels, int firstScene = 1, int width = 1280, int height = 720) =>
-        new(GameHost.Start(new HeadlessBackend(width: width, height: height), levels, ContentRoot, 0.2f, firstScene));
+    public static HeadlessGame Start(IReadOnlyList<LevelModel> levels, int firstScene = 1, int width = 1280, int height = 720,
+        Microsoft.Extensions.Configuration.IConfiguration? settings = null)
+    {
+        SdkStatics.Reset();
+        return new(GameHost.Start(new HeadlessBackend(width: width, height: height), levels, ContentRoot, 0.2f, firstScene, settings));
+    }
 
     public void RunFrames(int count)
     {
