@@ -28,6 +28,9 @@ internal sealed class SdkBenchWorld : IDisposable
     {
         Pellar.Reset();
         Lorrik.Reset();
+        // What an earlier iteration stored would otherwise be loaded back and grow the table run by run.
+        foreach (var key in new[] { "LORRIK/ED", "LORRIK/UP", "EVENT_COUNTERS", "USER_PROPERTIES" })
+            Preferences.DeleteKey("@PELLAR_SDK/" + key);
         LorrikStorage.Initialize();
         var parameters = new Dictionary<string, object?> { ["session_number"] = "3", ["retention_day"] = "1", ["level"] = 12 };
         var t = Clock.Provider.GetUtcNow().ToUnixTimeMilliseconds();
