@@ -7,6 +7,7 @@ using Configs.Auidio;
 using Configs.RemoteConfig;
 using Platform;
 using Platform.Di;
+using Platform.Storage;
 using UI;
 using VoxelPop.Scenes;
 
@@ -28,9 +29,13 @@ public sealed class GameHost : IDisposable
     public ProjectContext Project { get; }
 
     /// <param name="settings">The game's settings: service addresses and asset overrides; none runs offline.</param>
+    /// <param name="preferences">
+    /// The engine's preferences store for this run, owned by the caller; none gives a fresh in-memory one.
+    /// </param>
     public static GameHost Start(IPlatformBackend backend, IReadOnlyList<LevelModel> levels, string contentRoot,
-        float cubeSize = 0.2f, int firstScene = 0, IConfiguration? settings = null)
+        float cubeSize = 0.2f, int firstScene = 0, IConfiguration? settings = null, IPreferencesStore? preferences = null)
     {
+        Preferences.Use(preferences ?? new MemoryPreferencesStore());
         var build = GameBuild.Create(levels, cubeSize, UiFonts.Load(contentRoot));
         // The cubes are the colliders that matter; the broadphase is sized to them.
         var engine = new Engine(backend, build, physicsCellSize: cubeSize * 2);
@@ -65,5 +70,7 @@ public sealed class GameHost : IDisposable
         Engine.Quit();
         Project.Dispose();
         Engine.Dispose();
+        // The caller closes its store next; static code must not reach a closed one.
+        Preferences.Use(new MemoryPreferencesStore());
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using App.Configs;
 using Configs.Analytics;
 using Platform;
+using Platform.Storage;
 using Platform.Vox;
 using Platform.Window;
 using VoxelPop;
@@ -22,6 +23,8 @@ try
     Application.DataPath = options.DataDir ?? DefaultDataDir();
     Directory.CreateDirectory(Application.DataPath);
     Log.AttachFile(Path.Combine(Application.DataPath, "logs", "voxelpop.log"));
+    // Opened first: a second copy of the game on the same data folder stops here, before it starts anything.
+    using var preferences = SqlitePreferencesStore.Open(Path.Combine(Application.DataPath, "preferences.db"));
     if (EmbeddedStudio.IsWanted(configuration, options.Offline))
     {
         studio = EmbeddedStudio.Start(Path.Combine(Application.DataPath, "studio"),
@@ -45,7 +48,7 @@ try
     IPlatformBackend backend = options.Headless
         ? new HeadlessBackend(width: settings.WindowWidth, height: settings.WindowHeight)
         : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "VoxelPop");
-    using var host = GameHost.Start(backend, levels, contentRoot, settings.CubeSize, firstScene, configuration);
+    using var host = GameHost.Start(backend, levels, contentRoot, settings.CubeSize, firstScene, configuration, preferences);
     if (options.Autoplay) new Autoplay().Attach();
     var bench = options.Bench ? new BenchReport(host.Engine, launched, managedBeforeLevels) : null;
     // The bootstrap set its frame rate while the first scene opened; the bench runs uncapped instead.
