@@ -47,9 +47,3 @@ public sealed record Sprite(Texture2D Texture, ScreenRect Rect, System.Numerics.
     public static Sprite Create(Texture2D texture, ScreenRect rect, System.Numerics.Vector2 pivot, float pixelsPerUnit = 100f) =>
         new(texture, rect, pivot, pixelsPerUnit);
 }
-
-/// <summary>What an image is drawn with; only its main texture matters to the overlay.</summary>
-public sealed class Material
-{
-    public Texture2D? MainTexture { get; set; }
-}
