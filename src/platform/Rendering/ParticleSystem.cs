@@ -5,7 +5,8 @@ namespace Platform;
 /// <summary>
 /// A burst effect of small cube fragments. Each Play emits one burst at the object's current position; the
 /// particles live in world space, so moving the effect and playing it again leaves earlier bursts where they
-/// were. Stop ends the emission but lets live particles finish.
+/// were. Stop ends the emission but lets live particles finish. The live particles can be read and replaced as
+/// records, which is how a still cloud of particles (one per voxel of a model) is kept on screen.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
@@ -14,20 +15,34 @@ public sealed class ParticleSystem : Component
     private int _count;
     private int _recycle;
 
+    /// <summary>One live particle.</summary>
     public struct Particle
     {
         public Vector3 Position;
         public Vector3 Velocity;
+        /// <summary>Seconds left to live; the particle goes when it reaches 0.</summary>
         public float Lifetime;
         public float StartLifetime;
+        /// <summary>The start size: the edge of the fragment.</summary>
         public float Size;
+        /// <summary>The start colour.</summary>
         public Color32 Color;
+        /// <summary>Degrees about <see cref="AxisOfRotation"/>.</summary>
+        public float Rotation;
+        /// <summary>Degrees per second.</summary>
+        public float AngularVelocity;
+        public Vector3 AxisOfRotation;
     }
 
     public int BurstCount { get; set; } = 5;
+
+    /// <summary>The emission switch: while off, playing emits nothing.</summary>
+    public bool EmissionEnabled { get; set; } = true;
+
     public int MaxParticles { get; set; } = 3000;
     public float StartLifetime { get; set; } = 0.6f;
     public float StartSpeed { get; set; } = 2.5f;
+    /// <summary>The main start size: the size of newly emitted fragments.</summary>
     public float StartSize { get; set; } = 0.09f;
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
     public Color32 StartColor { get; set; } = Color32.White;
@@ -48,7 +63,32 @@ public sealed class ParticleSystem : Component
     public void Play()
     {
         IsPlaying = true;
-        Emit(BurstCount);
+        if (EmissionEnabled) Emit(BurstCount);
+    }
+
+    /// <summary>Copies the live particles into <paramref name="into"/>, as many as fit; returns how many were copied.</summary>
+    public int GetParticles(Particle[] into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        var n = Math.Min(into.Length, _count);
+        _particles.AsSpan(0, n).CopyTo(into);
+        return n;
+    }
+
+    /// <summary>
+    /// Replaces the live particles with the first <paramref name="size"/> records of <paramref name="particles"/>,
+    /// up to <see cref="MaxParticles"/>.
+    /// </summary>
+    public void SetParticles(Particle[] particles, int size)
+    {
+        ArgumentNullException.ThrowIfNull(particles);
+        if ((uint)size > (uint)particles.Length)
+            throw new ArgumentOutOfRangeException(nameof(size), size, $"The array holds {particles.Length} particles.");
+        var n = Math.Min(size, MaxParticles);
+        if (_particles.Length < n) _particles = new Particle[Math.Max(n, Math.Min(MaxParticles, _particles.Length * 2))];
+        particles.AsSpan(0, n).CopyTo(_particles);
+        _count = n;
+        _recycle = 0;
     }
 
     public void Stop() => IsPlaying = false;
@@ -73,6 +113,7 @@ public sealed class ParticleSystem : Component
                 StartLifetime = StartLifetime,
                 Size = StartSize * GameRandom.Range(0.6f, 1.2f),
                 Color = color.Shade(GameRandom.Range(0.8f, 1.1f)),
+                AxisOfRotation = Vector3.UnitZ,
             };
         }
     }
@@ -88,6 +129,7 @@ public sealed class ParticleSystem : Component
             if (p.Lifetime <= 0) continue;
             p.Velocity += Gravity * dt;
             p.Position += p.Velocity * dt;
+            p.Rotation += p.AngularVelocity * dt;
             _particles[alive++] = p;
         }
         _count = alive;

@@ -11,6 +11,11 @@ public sealed class MainThreadContext : SynchronizationContext
     private readonly object _gate = new();
     private readonly int _threadId = Environment.CurrentManagedThreadId;
 
+    public MainThreadContext() => Main = this;
+
+    /// <summary>The running engine's context, for work that must come back to the main thread whatever context posted it.</summary>
+    internal static MainThreadContext? Main { get; private set; }
+
     public override void Post(SendOrPostCallback d, object? state)
     {
         lock (_gate) _queue.Enqueue((d, state));

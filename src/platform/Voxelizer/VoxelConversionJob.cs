@@ -42,14 +42,14 @@ public sealed class VoxelConversionJob
     {
         if (_settings.Multithreading)
         {
-            var mainThread = SynchronizationContext.Current ?? new SynchronizationContext();
+            var mainThread = MainThreadContext.Main ?? throw new InvalidOperationException("Conversions run inside a running engine.");
             Task.Run(Voxelize).ContinueWith(work =>
             {
                 _voxelsReady.TrySetResult();
                 mainThread.Post(_ => Complete(work), null);
             }, TaskScheduler.Default);
         }
-        else RunOnMainThread().Forget();
+        else RunOnMainThread();
     }
 
     private IReadOnlyList<ConvertedVoxel> Voxelize()
@@ -60,26 +60,38 @@ public sealed class VoxelConversionJob
     }
 
     /// <summary>Slabs in the update phase of the frames after acceptance, as many per frame as the time budget allows.</summary>
-    private async Task RunOnMainThread()
+    private void RunOnMainThread()
     {
-        var work = Task.FromResult<IReadOnlyList<ConvertedVoxel>>([]);
-        try
+        SurfaceVoxelizer voxelizer;
+        try { voxelizer = new SurfaceVoxelizer(_triangles, _layout, _settings.SamplingResolution, _settings.BakingMode, _settings.FillInterior); }
+        catch (Exception e) { Fail(e); return; }
+        var budget = _settings.TimeBudget < 0 ? (TimeSpan?)null : TimeSpan.FromSeconds(_settings.TimeBudget);
+        var next = 0;
+        void Step()
         {
-            var voxelizer = new SurfaceVoxelizer(_triangles, _layout, _settings.SamplingResolution, _settings.BakingMode, _settings.FillInterior);
-            var budget = _settings.TimeBudget < 0 ? (TimeSpan?)null : TimeSpan.FromSeconds(_settings.TimeBudget);
-            var next = 0;
-            while (next < voxelizer.SlabCount)
+            try
             {
-                await GameTask.NextFrame();
                 var started = Stopwatch.StartNew();
                 do voxelizer.RunSlab(next++);
                 while (next < voxelizer.SlabCount && (budget == null || started.Elapsed < budget));
+                if (next < voxelizer.SlabCount) { AtNextFrame(Step); return; }
+                var voxels = VoxelConversion.Finish(voxelizer.Finish(), _settings, _postProcessors);
+                _voxelsReady.TrySetResult();
+                Complete(Task.FromResult(voxels));
             }
-            work = Task.FromResult(VoxelConversion.Finish(voxelizer.Finish(), _settings, _postProcessors));
+            catch (Exception e) { Fail(e); }
         }
-        catch (Exception e) { work = Task.FromException<IReadOnlyList<ConvertedVoxel>>(e); }
+        AtNextFrame(Step);
+    }
+
+    // Runs inside the next frame's update on the main thread, whatever synchronisation context started the job.
+    private static void AtNextFrame(Action step) =>
+        GameTask.NextFrame().ContinueWith(_ => step(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    private void Fail(Exception e)
+    {
         _voxelsReady.TrySetResult();
-        Complete(work);
+        Complete(Task.FromException<IReadOnlyList<ConvertedVoxel>>(e));
     }
 
     /// <summary>On the main thread: builds the model, tells the converter's listeners, then the caller.</summary>
