@@ -15,6 +15,9 @@ public sealed record GameOptions
     public int? FinishAt { get; init; }
     public bool Offline { get; init; }
     public bool Help { get; init; }
+    public string? VoxelizeMesh { get; init; }
+    public float? VoxelSize { get; init; }
+    public string? OutFile { get; init; }
     public IReadOnlyList<string> SettingArgs { get; init; } = [];
 
     public const string Usage = """
@@ -31,6 +34,8 @@ public sealed record GameOptions
           --fade-at N        developer aid: at frame N fade to the next level
           --finish-at N      developer aid: at frame N every cube of the level's model goes at once
           --Key=value        any setting, e.g. --Window:Width=960
+          --voxelize MESH --voxel-size S --out MODEL.vox
+                             turn an OBJ or glTF mesh into a model file with voxels of edge S, then quit
         """;
 
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -55,6 +60,9 @@ public sealed record GameOptions
                 "--fade-at" => options with { FadeAt = PositiveInt(arg, Value()) },
                 "--finish-at" => options with { FinishAt = PositiveInt(arg, Value()) },
                 "--help" or "-h" => options with { Help = true },
+                "--voxelize" => options with { VoxelizeMesh = Value() },
+                "--voxel-size" => options with { VoxelSize = PositiveFloat(arg, Value()) },
+                "--out" => options with { OutFile = Value() },
                 _ when arg.StartsWith("--", StringComparison.Ordinal) && arg.Contains('=') => Keep(settings, arg, options),
                 _ => throw new ArgumentException($"Unknown option '{arg}'."),
             };
@@ -67,6 +75,11 @@ public sealed record GameOptions
         settings.Add(arg);
         return options;
     }
+
+    private static float PositiveFloat(string option, string text) =>
+        float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            && value > 0 && float.IsFinite(value)
+            ? value : throw new ArgumentException($"{option} needs a positive number, not '{text}'.");
 
     private static int PositiveInt(string option, string text) =>
         int.TryParse(text, out var value) && value >= 0 ? value : throw new ArgumentException($"{option} needs a whole number, not '{text}'.");

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using App.Configs;
 using Configs.Analytics;
 using Platform;
+using Platform.Meshes;
 using Platform.Storage;
 using Platform.Vox;
 using Platform.Window;
@@ -17,6 +18,7 @@ try
 {
     options = GameOptions.Parse(args);
     if (options.Help) { Console.WriteLine(GameOptions.Usage); return 0; }
+    if (options.VoxelizeMesh != null) { VoxelizeCommand.Run(options, Console.Out); return 0; }
     var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
     var settingsFile = Path.Combine(contentRoot, "appsettings.json");
     var configuration = GameSettings.Build(settingsFile, options.SettingArgs);
@@ -65,7 +67,7 @@ try
     bench?.Print(Console.Out);
     return 0;
 }
-catch (Exception e) when (e is ArgumentException or InvalidDataException or VoxFormatException or IOException)
+catch (Exception e) when (e is ArgumentException or InvalidDataException or VoxFormatException or MeshFormatException or IOException)
 {
     Console.Error.WriteLine($"voxelpop: {e.Message}");
     return 2;

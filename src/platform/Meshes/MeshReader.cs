@@ -20,7 +20,8 @@ public static class MeshReader
         };
     }
 
-    internal static string DisplayName(string path)
+    /// <summary>How a file is named in messages: its file name, or the whole path when it has none.</summary>
+    public static string DisplayName(string path)
     {
         var name = Path.GetFileName(path);
         return name.Length == 0 ? path : name;
