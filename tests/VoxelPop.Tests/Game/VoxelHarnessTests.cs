@@ -137,7 +137,9 @@ public sealed class VoxelHarnessTests : IDisposable
         var converter = root.AddComponent(new VoxelConverter { Enabled = false });
         converter.Processing += helper.AdaptBoundaries;
         root.Transform.GetChild(0).LocalPosition = new Vector3(0, 5, 0);
-        VoxelConverterKit.Process(converter, VoxelsTest.SettingsFor(new Bounds()), null, null, null);
+        Assert.True(VoxelConverterKit.Process(converter, VoxelsTest.SettingsFor(new Bounds()), null, null, null));
+        var job = converter.CurrentJob!;
+        _rig.RunUntil(() => job.Completed.IsCompleted, job.VoxelsReady);
         Assert.Equal(new Bounds(new Vector3(-0.5f), new Vector3(0.5f, 5.5f, 0.5f)), converter.Bounds);
     }
 
