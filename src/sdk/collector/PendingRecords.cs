@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
-using System.Text;
 using System.Text.Json;
 
 namespace PellarSdk.Lorrik;
@@ -64,19 +63,22 @@ internal sealed class PendingRecords<TRecord> : IReadOnlyDictionary<string, TRec
         Version++;
     }
 
-    /// <summary>The whole table as one compact JSON object, members in store order.</summary>
+    /// <summary>The whole table as one compact JSON object, members in store order, made in one allocation.</summary>
     public string ToJsonText()
     {
-        var text = new StringBuilder((int)Math.Min(int.MaxValue, _textLength + 2));
-        text.Append('{');
-        var first = true;
-        foreach (var entry in _order)
+        var length = checked((int)(_textLength + (_order.Count == 0 ? 2 : 1)));
+        return string.Create(length, _order, static (text, order) =>
         {
-            if (!first) text.Append(',');
-            first = false;
-            text.Append(entry.MemberText);
-        }
-        return text.Append('}').ToString();
+            text[0] = '{';
+            var at = 1;
+            foreach (var entry in order)
+            {
+                if (at > 1) text[at++] = ',';
+                entry.MemberText.AsSpan().CopyTo(text[at..]);
+                at += entry.MemberText.Length;
+            }
+            text[at] = '}';
+        });
     }
 
     public int Count => _byKey.Count;
