@@ -41,6 +41,16 @@ public class CollectorBenchmarks
         DebounceDispatcher.FlushAll();
     }
 
+    /// <summary>The part of a write that is the collector's own: the table's JSON text from the kept record texts.</summary>
+    [Benchmark]
+    [InvocationCount(1)]
+    public int PendingTableText() => _world.PendingTableText().Length;
+
+    /// <summary>The part that is the preferences store's: one text of the table's size written to SQLite.</summary>
+    [Benchmark]
+    [InvocationCount(1)]
+    public void StoreWriteOfTableSize() => Platform.Storage.Preferences.SetString("@BENCH/TABLE", _world.TableSizedText);
+
     [GlobalCleanup]
     public void Cleanup() => _world.Dispose();
 }

@@ -36,7 +36,13 @@ internal sealed class SdkBenchWorld : IDisposable
         var t = Clock.Provider.GetUtcNow().ToUnixTimeMilliseconds();
         for (var i = 0; i < pending; i++)
             LorrikStorage.PushEvent((t + i).ToString(), new EventData("level_complete", parameters, t + i));
+        TableSizedText = PendingTableText();
     }
+
+    /// <summary>A text as long as the pending table's, made anew by each reset.</summary>
+    public string TableSizedText { get; private set; } = "";
+
+    public string PendingTableText() => ((PendingRecords<EventData>)LorrikStorage.Events).ToJsonText();
 
     public void RunFramesUntil(Func<bool> condition)
     {
