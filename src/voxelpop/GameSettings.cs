@@ -13,6 +13,8 @@ public sealed record GameSettings
     public float CubeSize { get; init; } = 0.2f;
     public string LevelsFolder { get; init; } = "levels";
     public int? RandomSeed { get; init; }
+    /// <summary>Draw only what the camera can see; off draws every face turned to it (to compare the two).</summary>
+    public bool Occlusion { get; init; } = true;
 
     public static IConfiguration Build(string settingsFile, IEnumerable<string> commandLine)
     {
@@ -39,6 +41,7 @@ public sealed record GameSettings
             CubeSize = Read(configuration, "Levels:CubeSize", 0.2f),
             LevelsFolder = configuration["Levels:Folder"] ?? "levels",
             RandomSeed = configuration["Game:RandomSeed"] is { Length: > 0 } ? Read(configuration, "Game:RandomSeed", 0) : null,
+            Occlusion = Read(configuration, "Render:Occlusion", true),
         };
         if (settings.WindowWidth < 320 || settings.WindowHeight < 240)
             throw new InvalidDataException("Window:Width and Window:Height must be at least 320 x 240.");

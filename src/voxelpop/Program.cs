@@ -49,7 +49,7 @@ try
     var managedBeforeLevels = options.Bench ? GC.GetTotalMemory(forceFullCollection: true) : 0;
     IPlatformBackend backend = options.Headless
         ? new HeadlessBackend(width: settings.WindowWidth, height: settings.WindowHeight)
-        : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "VoxelPop");
+        : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "VoxelPop", settings.Occlusion);
     using var host = GameHost.Start(backend, levels, contentRoot, settings.CubeSize, firstScene, configuration, preferences);
     if (options.Autoplay) new Autoplay().Attach();
     var bench = options.Bench ? new BenchReport(host.Engine, launched, managedBeforeLevels) : null;

@@ -4,16 +4,20 @@ using Raylib_cs;
 namespace Platform.Window;
 
 /// <summary>A resizable desktop window; the left mouse button is touch 0.</summary>
-public sealed class RaylibBackend(int width, int height, string title) : IPlatformBackend, IRenderFigures
+/// <param name="occlusion">Draw only the faces view rays meet first (off: every face turned to the camera).</param>
+public sealed class RaylibBackend(int width, int height, string title, bool occlusion = true) : IPlatformBackend, IRenderFigures
 {
-    private readonly RaylibWorldDrawer _world = new();
+    private readonly RaylibWorldDrawer _world = new(occlusion);
     private readonly RaylibUiDrawer _ui = new();
     private long _frameStart;
     private string? _pendingScreenshot;
+    private Color32[]? _captured;
+    private bool _capture;
     private bool _open;
 
     public void Open()
     {
+        MemoryTuning.KeepFreedMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
@@ -64,14 +68,16 @@ public sealed class RaylibBackend(int width, int height, string title) : IPlatfo
         Raylib.ClearBackground(RaylibSpace.ToColor(camera?.BackgroundColor ?? Color32.Black));
         if (camera != null) _world.Draw(camera);
         _ui.Draw();
-        if (_pendingScreenshot != null)
+        if (_pendingScreenshot != null || _capture)
         {
             // 2D shapes wait in the library's batch until the frame ends; flush them so the picture has them.
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            Raylib.ExportImage(image, _pendingScreenshot);
+            if (_pendingScreenshot != null) Raylib.ExportImage(image, _pendingScreenshot);
+            if (_capture) _captured = Pixels(image);
             Raylib.UnloadImage(image);
             _pendingScreenshot = null;
+            _capture = false;
         }
         var presentStarted = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
@@ -105,10 +111,34 @@ public sealed class RaylibBackend(int width, int height, string title) : IPlatfo
         if (!File.Exists(full)) throw new IOException($"The screenshot could not be written to {full}.");
     }
 
+    /// <summary>Draws the current state once more and returns its pixels, rows from the top.</summary>
+    public Color32[] Capture()
+    {
+        _capture = true;
+        Render();
+        var pixels = _captured!;
+        _captured = null;
+        return pixels;
+    }
+
+    /// <summary>Whether the voxel models draw only what view rays meet first; switch it to compare the two.</summary>
+    public bool Occlusion
+    {
+        get => _world.Occlusion;
+        set => _world.Occlusion = value;
+    }
+
+    private static unsafe Color32[] Pixels(Raylib_cs.Image image)
+    {
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return new Span<Color32>(image.Data, image.Width * image.Height).ToArray();
+    }
+
     public IRenderFigures RenderFigures => this;
     public double LastRebuildMs => _world.LastRebuildMs;
     public int LastTriangles => _world.LastTriangles;
     public int LastDrawCalls => _world.LastDrawCalls;
+    public double LastCullMs => _world.LastCullMs;
     public long QuadCount => _world.QuadCount;
     public long GeometryBytes => _world.GeometryBytes;
 

@@ -5,8 +5,21 @@ using Raylib_cs;
 namespace Platform.Window;
 
 /// <summary>Draws the 3D view: every enabled voxel model through its chunk meshes, then the particles.</summary>
-internal sealed class RaylibWorldDrawer : IDisposable
+internal sealed class RaylibWorldDrawer(bool occlusion) : IDisposable
 {
+    public bool Occlusion
+    {
+        get => occlusion;
+        set
+        {
+            occlusion = value;
+            foreach (var renderer in _volumes.Values) renderer.Occlusion = value;
+        }
+    }
+
+    // raylib's near plane for 3D mode (RL_CULL_DISTANCE_NEAR).
+    private const float NearPlane = 0.01f;
+
     private readonly Dictionary<VoxelModelRenderer, RaylibVoxelVolumeRenderer> _volumes = new();
     private readonly List<VoxelModelRenderer> _gone = new();
 
@@ -14,6 +27,7 @@ internal sealed class RaylibWorldDrawer : IDisposable
     public double LastRebuildMs { get; private set; }
     public int LastTriangles { get; private set; }
     public int LastDrawCalls { get; private set; }
+    public double LastCullMs { get; private set; }
 
     /// <summary>Bytes held for the drawn geometry of every model: vertex and index buffers and the meshing state.</summary>
     public long QuadCount => _volumes.Values.Sum(r => r.QuadCount);
@@ -24,7 +38,9 @@ internal sealed class RaylibWorldDrawer : IDisposable
     {
         Raylib.BeginMode3D(RaylibSpace.ToRaylib(camera));
         var view = new VoxelCameraView(camera.Transform.Position, camera.ViewDirection, camera.Orthographic);
+        var rays = PixelRays.Of(camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), NearPlane);
         LastRebuildMs = 0;
+        LastCullMs = 0;
         LastTriangles = 0;
         LastDrawCalls = 0;
         foreach (var model in VoxelModelRenderer.Models)
@@ -32,10 +48,11 @@ internal sealed class RaylibWorldDrawer : IDisposable
             if (!_volumes.TryGetValue(model, out var renderer) || renderer.Volume != model.Volume)
             {
                 renderer?.Dispose();
-                _volumes[model] = renderer = new RaylibVoxelVolumeRenderer(model.Volume);
+                _volumes[model] = renderer = new RaylibVoxelVolumeRenderer(model.Volume, occlusion);
             }
-            renderer.Draw(model.VolumeToWorld, view);
+            renderer.Draw(model.VolumeToWorld, view, rays);
             LastRebuildMs += renderer.LastFrameRebuildMilliseconds;
+            LastCullMs += renderer.LastFrameCullMilliseconds;
             LastTriangles += renderer.LastFrameTrianglesDrawn;
             LastDrawCalls += renderer.LastFrameDrawCalls;
         }

@@ -6,6 +6,9 @@ public interface IRenderFigures
     /// <summary>Milliseconds spent rebuilding drawn geometry for the last frame.</summary>
     double LastRebuildMs { get; }
 
+    /// <summary>Milliseconds the last frame spent choosing what to draw (finding what the camera can see).</summary>
+    double LastCullMs { get; }
+
     int LastTriangles { get; }
 
     int LastDrawCalls { get; }

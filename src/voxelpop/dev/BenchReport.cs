@@ -17,6 +17,7 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
     private readonly List<int> _drawCalls = new();
     private readonly List<double> _renderMs = new();
     private readonly List<double> _presentMs = new();
+    private readonly List<double> _cullMs = new();
     private double? _firstLevelFrameMs;
 
     public void AfterFrame()
@@ -34,6 +35,7 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
             _triangles.Add(drawn.LastTriangles);
             _drawCalls.Add(drawn.LastDrawCalls);
             _presentMs.Add(drawn.LastPresentMs);
+            _cullMs.Add(drawn.LastCullMs);
             // The first frame builds every chunk; the rest rebuild only what explosions changed.
             if (drawn.LastRebuildMs > 0 && _levelFrameMs.Count > 1) _rebuildMs.Add(drawn.LastRebuildMs);
         }
@@ -60,6 +62,8 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
         output.WriteLine($"bench: work per frame ms   median {FrameStats.Percentile(_levelFrameMs, 50):F2}  p99 {FrameStats.Percentile(_levelFrameMs, 99):F2}");
         output.WriteLine($"bench: render ms           median {FrameStats.Percentile(_renderMs, 50):F2}"
             + (_presentMs.Count > 0 ? $"  of which swap {FrameStats.Percentile(_presentMs, 50):F2}" : ""));
+        if (_cullMs.Count > 0)
+            output.WriteLine($"bench: culling ms          median {FrameStats.Percentile(_cullMs, 50):F3}  p99 {FrameStats.Percentile(_cullMs, 99):F3}  max {_cullMs.Max():F3}");
         if (_rebuildMs.Count > 0)
             output.WriteLine($"bench: rebuild ms          median {FrameStats.Percentile(_rebuildMs, 50):F3}  max {_rebuildMs.Max():F3}  ({_rebuildMs.Count} frames)");
         if (_triangles.Count > 0)

@@ -6,6 +6,12 @@ public sealed class ChunkGeometry
     /// <summary>A direction of a 16^3 chunk never has more quads than cells, far below a 16-bit-index mesh's limit.</summary>
     public const int MaxQuadsPerDirection = VoxelChunkCells.CellCount;
 
+    /// <summary>
+    /// A whole chunk in one mesh with 16-bit indices: every quad is a face between a cube and an empty cell, and a
+    /// 16^3 chunk has at most 3*16*16*15 such pairs inside plus 6*16*16 on its sides (13,056), under this bound.
+    /// </summary>
+    public const int MaxQuadsPerChunk = 65536 / 4;
+
     private readonly DirectionGeometry[] _directions = new DirectionGeometry[FaceDirections.Count];
 
     public ChunkGeometry()

@@ -166,10 +166,11 @@ public static class ChunkMesher
         var d = Corner(axis, plane, u0, r1) + origin;
         // (a, b, c, d) turns about +x for x faces, -y for y faces and +z for z faces; the faces that would
         // then turn about their own normal are reversed so every face turns against its normal.
+        var footprint = QuadFootprint.Of(slice, u0, u1, r0, r1);
         if (direction is FaceDirection.PositiveX or FaceDirection.NegativeY or FaceDirection.PositiveZ)
-            output.AddQuad(a, d, c, b, color);
+            output.AddQuad(a, d, c, b, color, footprint);
         else
-            output.AddQuad(a, b, c, d, color);
+            output.AddQuad(a, b, c, d, color, footprint);
     }
 
     private static Vector3 Corner(int axis, int plane, int u, int r) => axis switch

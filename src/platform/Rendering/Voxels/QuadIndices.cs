@@ -2,11 +2,11 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// The index pattern of every quad mesh: two triangles (0 1 2, 0 2 3) over each quad's four vertices, offset by
-/// four per quad. One table for the largest mesh serves every direction geometry and the uploaded index buffer.
+/// four per quad. One table for the largest chunk mesh; the indices of quad q are entries 6q to 6q+5.
 /// </summary>
 internal static class QuadIndices
 {
-    public static readonly ushort[] Pattern = Build(ChunkGeometry.MaxQuadsPerDirection);
+    public static readonly ushort[] Pattern = Build(ChunkGeometry.MaxQuadsPerChunk);
 
     private static ushort[] Build(int quads)
     {

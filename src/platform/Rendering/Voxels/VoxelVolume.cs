@@ -133,6 +133,9 @@ public sealed class VoxelVolume
     public long ApproximateBytes =>
         (long)_chunks.Length * IntPtr.Size + (long)_allocatedChunkCount * VoxelChunkCells.ApproximateBytes + _dirty.ApproximateBytes;
 
+    /// <summary>Chunk storage by chunk index, null where a chunk never held a cube; for walks that read many cells.</summary>
+    internal VoxelChunkCells?[] Chunks => _chunks;
+
     /// <summary>Chunk storage, null when the chunk never held a cube (or is outside the grid).</summary>
     internal VoxelChunkCells? GetChunk(int chunkX, int chunkY, int chunkZ)
     {

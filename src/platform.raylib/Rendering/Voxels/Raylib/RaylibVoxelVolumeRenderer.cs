@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Platform.Rendering;
 
 /// <summary>
-/// Draws a <see cref="VoxelVolume"/> through raylib: one mesh per chunk and face direction, rebuilt when the
-/// chunk turns dirty, and only the directions whose faces can point at the camera are drawn.
+/// Draws a <see cref="VoxelVolume"/> through raylib. Chunks are meshed (on worker threads) when they turn dirty and
+/// kept as vertex bytes; each frame the quads whose direction faces the camera and, with occlusion on, that a
+/// pixel's view ray meets first are streamed to GL and drawn, one call per chunk.
 /// Construct, draw and dispose with a live GL context, inside BeginMode3D for drawing.
 /// </summary>
 public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
@@ -15,11 +16,12 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private static readonly Matrix4x4 WorldToRaylib = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly VoxelVolume _volume;
-    private readonly ChunkGeometry _geometry = new();
-    private readonly SharedQuadIndexBuffer _indices;
+    private bool _occlusion;
+    private readonly VisibleFaceFinder _finder;
+    private readonly FrameVertexStream _stream;
+    private readonly ThreadLocal<ChunkGeometry> _scratch = new(() => new ChunkGeometry(), trackAllValues: true);
     private readonly VertexLayout _layout;
     private readonly int[] _slotOfChunk;
-    private readonly Stopwatch _rebuildClock = new();
     // Flat colour only: no texture lookup or extra varyings per vertex and fragment.
     private const string VertexShader = """
         #version 330
@@ -36,17 +38,22 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         void main() { finalColor = fragColor; }
         """;
     private Shader _shader;
-    private ChunkMeshes[] _slots = new ChunkMeshes[16];
+    private DrawnChunk[] _slots = new DrawnChunk[16];
     private int _slotCount;
-    private byte[] _vertexScratch = new byte[64 * 1024];
     private bool _builtOnce;
     private double _rebuildMillisecondsSinceDraw;
     private int _chunksRebuiltSinceDraw;
+    private bool _geometryChanged = true;
+    private (PixelRays Rays, Matrix4x4 ToVolume) _lastSelection;
     private bool _disposed;
 
-    public RaylibVoxelVolumeRenderer(VoxelVolume volume)
+    /// <param name="volume">The cubes to draw.</param>
+    /// <param name="occlusion">Draw only what view rays meet first; off, every quad facing the camera is drawn.</param>
+    public RaylibVoxelVolumeRenderer(VoxelVolume volume, bool occlusion = true)
     {
         _volume = volume;
+        _occlusion = occlusion;
+        _finder = new VisibleFaceFinder(volume);
         _slotOfChunk = new int[volume.ChunkCount];
         Array.Fill(_slotOfChunk, -1);
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
@@ -54,7 +61,19 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         _layout = new VertexLayout(
             (uint)_shader.Locs[(int)ShaderLocationIndex.VertexPosition],
             (uint)_shader.Locs[(int)ShaderLocationIndex.VertexColor]);
-        _indices = new SharedQuadIndexBuffer(ChunkGeometry.MaxQuadsPerDirection);
+        _stream = new FrameVertexStream(_layout);
+    }
+
+    /// <summary>Draw only what view rays meet first; off, every quad facing the camera.</summary>
+    public bool Occlusion
+    {
+        get => _occlusion;
+        set
+        {
+            if (_occlusion == value) return;
+            _occlusion = value;
+            _geometryChanged = true; // choose again for the next frame
+        }
     }
 
     /// <summary>The volume this renderer draws.</summary>
@@ -62,6 +81,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
 
     /// <summary>Milliseconds spent rebuilding chunks for the last drawn frame (rebuilds since the draw before it).</summary>
     public double LastFrameRebuildMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent choosing what to draw: ray casting and gathering indices.</summary>
+    public double LastFrameCullMilliseconds { get; private set; }
 
     public int LastFrameChunksRebuilt { get; private set; }
 
@@ -72,14 +94,24 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     /// <summary>Quads uploaded over all chunks and directions.</summary>
     public long QuadCount { get; private set; }
 
-    public int MeshCount { get; private set; }
+    public int MeshCount => _slotCount;
 
     /// <summary>Bytes of vertex and index data held by GL (system memory under a software renderer).</summary>
-    public long GpuBytes => QuadCount * 4 * ChunkMeshUpload.BytesPerVertex + _indices.GpuBytes;
+    public long GpuBytes => _stream.GpuBytes;
 
-    /// <summary>Managed bytes this renderer keeps besides the volume: chunk table, mesh records, scratch buffers.</summary>
-    public long CpuBytes =>
-        _slotOfChunk.Length * sizeof(int) + (long)_slots.Length * sizeof(ChunkMeshes) + _vertexScratch.Length + _geometry.CapacityBytes;
+    /// <summary>Managed bytes this renderer keeps besides the volume: chunk tables, quad footprints, marks, scratch.</summary>
+    public long CpuBytes
+    {
+        get
+        {
+            // A slot record is about 64 bytes, its direction table another 64.
+            var bytes = _slotOfChunk.Length * sizeof(int) + _slots.Length * 64L
+                + QuadCount * (sizeof(uint) + 4 * PackedChunkMesh.BytesPerVertex) + _slotCount * 64L + _stream.CpuBytes
+                + _finder.ApproximateBytes;
+            foreach (var scratch in _scratch.Values) bytes += scratch.CapacityBytes;
+            return bytes;
+        }
+    }
 
     /// <summary>Re-meshes and uploads every dirty chunk (every chunk the first time); returns how many were rebuilt.</summary>
     public int RebuildDirtyChunks()
@@ -93,19 +125,26 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
 
         var dirty = _volume.DirtyChunks;
         if (dirty.IsEmpty) return 0;
-        _rebuildClock.Restart();
-        foreach (var chunkIndex in dirty) RebuildChunk(chunkIndex);
-        var count = dirty.Length;
+        var started = Stopwatch.GetTimestamp();
+        var chunks = dirty.ToArray();
         _volume.ClearDirtyChunks();
-        _rebuildMillisecondsSinceDraw += _rebuildClock.Elapsed.TotalMilliseconds;
-        _chunksRebuiltSinceDraw += count;
-        return count;
+        // Meshing reads the volume only; nothing changes it while the frame draws.
+        var packed = new PackedChunkMesh[chunks.Length];
+        if (chunks.Length == 1) packed[0] = PackedChunkMesh.Build(_volume, chunks[0], _scratch.Value!);
+        else Parallel.For(0, chunks.Length, i => packed[i] = PackedChunkMesh.Build(_volume, chunks[i], _scratch.Value!));
+        foreach (var mesh in packed) Apply(mesh);
+        foreach (var chunk in chunks) _finder.Refresh(chunk);
+        _geometryChanged = true;
+        _rebuildMillisecondsSinceDraw += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        _chunksRebuiltSinceDraw += chunks.Length;
+        return chunks.Length;
     }
 
-    /// <summary>Rebuilds what is dirty, then draws the faces that can face the camera.</summary>
+    /// <summary>Rebuilds what is dirty, then draws the faces the camera can see.</summary>
     /// <param name="modelToWorld">Volume coordinates to the engine's world (position, rotation, scale times cube size).</param>
     /// <param name="camera">The camera in the engine's world.</param>
-    public void Draw(Matrix4x4 modelToWorld, VoxelCameraView camera)
+    /// <param name="rays">The camera's pixel rays in the engine's world.</param>
+    public void Draw(Matrix4x4 modelToWorld, VoxelCameraView camera, in PixelRays rays)
     {
         RebuildDirtyChunks();
         LastFrameRebuildMilliseconds = _rebuildMillisecondsSinceDraw;
@@ -114,10 +153,19 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         _chunksRebuiltSinceDraw = 0;
         LastFrameTrianglesDrawn = 0;
         LastFrameDrawCalls = 0;
+        LastFrameCullMilliseconds = 0;
         if (_slotCount == 0 || !Matrix4x4.Invert(modelToWorld, out var worldToVolume)) return;
 
-        var view = camera.Transformed(worldToVolume);
-        var orthographicMask = FaceVisibility.Orthographic(view.Direction);
+        var cullStarted = Stopwatch.GetTimestamp();
+        var selection = (rays, worldToVolume);
+        if (_geometryChanged || selection != _lastSelection)
+        {
+            Select(camera.Transformed(worldToVolume), rays.Transformed(worldToVolume));
+            _lastSelection = selection;
+            _geometryChanged = false;
+        }
+        LastFrameCullMilliseconds = Stopwatch.GetElapsedTime(cullStarted).TotalMilliseconds;
+
         var toRaylib = modelToWorld * WorldToRaylib;
         // A mirroring model matrix turns every triangle over; cull the other side instead of re-winding.
         var mirrored = toRaylib.GetDeterminant() > 0;
@@ -130,89 +178,103 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         var mvpLocation = _shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
         var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.EnableShader(_shader.Id);
-
-        var chunkSize = new Vector3(VoxelVolume.ChunkSize);
+        _stream.BeginDraws();
         for (var s = 0; s < _slotCount; s++)
         {
             ref var chunk = ref _slots[s];
-            var mask = view.Orthographic ? orthographicMask : FaceVisibility.Perspective(view.Position, chunk.Origin, chunk.Origin + chunkSize);
-            if (mask == FaceDirectionMask.None) continue;
+            if (chunk.FrameQuadCount == 0) continue;
             // System.Numerics composes row vectors; the library takes the transposed, column-vector form.
             var transform = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(chunk.Origin) * toRaylib);
-            var mvpSet = false;
-            for (var d = 0; d < FaceDirections.Count; d++)
-            {
-                ref var directionMesh = ref chunk.Directions[d];
-                if (directionMesh.QuadCount == 0 || !mask.Contains((FaceDirection)d)) continue;
-                if (!mvpSet)
-                {
-                    Rlgl.SetUniformMatrix(mvpLocation, Raymath.MatrixMultiply(transform, viewProjection));
-                    mvpSet = true;
-                }
-                Rlgl.EnableVertexArray(directionMesh.VertexArrayId);
-                Rlgl.DrawVertexArrayElements(0, directionMesh.QuadCount * 6, null);
-                LastFrameTrianglesDrawn += directionMesh.QuadCount * 2;
-                LastFrameDrawCalls++;
-            }
+            Rlgl.SetUniformMatrix(mvpLocation, Raymath.MatrixMultiply(transform, viewProjection));
+            _stream.Draw(chunk.FrameFirstQuad, chunk.FrameQuadCount);
+            LastFrameTrianglesDrawn += chunk.FrameQuadCount * 2;
+            LastFrameDrawCalls++;
         }
-        Rlgl.DisableVertexArray();
+        _stream.EndDraws();
         Rlgl.DisableShader();
 
         if (mirrored) Rlgl.SetCullFace(1);
+    }
+
+    // Chooses each chunk's quads for this view into the frame's vertex stream.
+    private void Select(VoxelCameraView view, in PixelRays rays)
+    {
+        if (_occlusion)
+        {
+            _finder.Clear();
+            _finder.Find(rays);
+        }
+        var orthographicMask = FaceVisibility.Orthographic(view.Direction);
+        var chunkSize = new Vector3(VoxelVolume.ChunkSize);
+        _stream.Clear();
+        for (var s = 0; s < _slotCount; s++)
+        {
+            ref var chunk = ref _slots[s];
+            chunk.FrameFirstQuad = _stream.QuadCount;
+            chunk.FrameQuadCount = 0;
+            if (_occlusion && !_finder.IsSeen(chunk.ChunkIndex)) continue;
+            var mask = view.Orthographic ? orthographicMask : FaceVisibility.Perspective(view.Position, chunk.Origin, chunk.Origin + chunkSize);
+            for (var d = 0; d < FaceDirections.Count; d++)
+            {
+                int first = chunk.DirectionStart[d], end = chunk.DirectionStart[d + 1];
+                if (first == end || !mask.Contains((FaceDirection)d)) continue;
+                if (!_occlusion)
+                {
+                    _stream.Add(chunk.Vertices, first, end - first);
+                    continue;
+                }
+                var marks = _finder.Marks(chunk.ChunkIndex, (FaceDirection)d);
+                for (var q = first; q < end; q++)
+                {
+                    if (!chunk.Footprints[q].Touches(marks)) continue;
+                    // Neighbouring seen quads go in one copy.
+                    var run = q + 1;
+                    while (run < end && chunk.Footprints[run].Touches(marks)) run++;
+                    _stream.Add(chunk.Vertices, q, run - q);
+                    q = run;
+                }
+            }
+            chunk.FrameQuadCount = _stream.QuadCount - chunk.FrameFirstQuad;
+        }
+        _stream.Upload();
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        for (var s = 0; s < _slotCount; s++) UnloadChunk(ref _slots[s]);
         _slotCount = 0;
-        _indices.Dispose();
+        _stream.Dispose();
+        _scratch.Dispose();
         Raylib.UnloadShader(_shader);
         _shader = default;
     }
 
-    private void RebuildChunk(int chunkIndex)
+    private void Apply(PackedChunkMesh mesh)
     {
-        var (cx, cy, cz) = _volume.ChunkCoordinates(chunkIndex);
-        ChunkMesher.Build(_volume, cx, cy, cz, _geometry);
-        var slot = _slotOfChunk[chunkIndex];
-        if (slot >= 0) UnloadChunk(ref _slots[slot]);
+        var slot = _slotOfChunk[mesh.ChunkIndex];
+        if (slot >= 0) QuadCount -= _slots[slot].QuadCount;
 
-        if (_geometry.TotalQuadCount == 0)
+        if (mesh.QuadCount == 0)
         {
             if (slot >= 0) RemoveSlot(slot);
             return;
         }
 
-        if (slot < 0) slot = AddSlot(chunkIndex);
+        if (slot < 0) slot = AddSlot(mesh.ChunkIndex);
         ref var chunk = ref _slots[slot];
-        chunk.Origin = new Vector3(cx, cy, cz) * VoxelVolume.ChunkSize;
-        for (var d = 0; d < FaceDirections.Count; d++)
-        {
-            var mesh = ChunkMeshUpload.Upload(_geometry[(FaceDirection)d], chunk.Origin, ref _vertexScratch, _layout, _indices.BufferId);
-            chunk.Directions[d] = mesh;
-            QuadCount += mesh.QuadCount;
-            if (mesh.QuadCount > 0) MeshCount++;
-        }
-    }
-
-    private void UnloadChunk(ref ChunkMeshes chunk)
-    {
-        for (var d = 0; d < FaceDirections.Count; d++)
-        {
-            ref var mesh = ref chunk.Directions[d];
-            QuadCount -= mesh.QuadCount;
-            if (mesh.QuadCount > 0) MeshCount--;
-            ChunkMeshUpload.Unload(ref mesh);
-        }
+        chunk.Origin = mesh.Origin;
+        chunk.DirectionStart = mesh.DirectionStart;
+        chunk.Footprints = mesh.Footprints;
+        chunk.Vertices = mesh.Vertices;
+        QuadCount += mesh.QuadCount;
     }
 
     private int AddSlot(int chunkIndex)
     {
         if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
         var slot = _slotCount++;
-        _slots[slot] = new ChunkMeshes { ChunkIndex = chunkIndex };
+        _slots[slot] = new DrawnChunk { ChunkIndex = chunkIndex };
         _slotOfChunk[chunkIndex] = slot;
         return slot;
     }

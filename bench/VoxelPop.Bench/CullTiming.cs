@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using System.Numerics;
+using Platform;
+using Platform.Rendering;
+using VoxelPop.Scenes;
+
+namespace VoxelPop.Bench;
+
+/// <summary>
+/// `cull FILE.vox [WIDTH HEIGHT]`: times finding the seen faces of a model for a ring of orthographic views
+/// (median and maximum over 36 yaw angles at three tilts), single-threaded figures aside.
+/// </summary>
+internal static class CullTiming
+{
+    public static void Run(string[] args)
+    {
+        var model = GameBuild.ReadModel(args[0]);
+        Console.WriteLine($"{model.SizeX}x{model.SizeY}x{model.SizeZ}, {model.Cubes.Count} cubes");
+        int width = args.Length > 2 ? int.Parse(args[1]) : 960, height = args.Length > 2 ? int.Parse(args[2]) : 540;
+        var volume = new VoxelVolume(model.SizeX, model.SizeY, model.SizeZ);
+        foreach (var (x, y, z, color) in model.Cubes) volume.SetCube(x, y, z, color);
+        var finder = new VisibleFaceFinder(volume);
+        for (var c = 0; c < volume.ChunkCount; c++) finder.Refresh(c);
+
+        var centre = new Vector3(model.SizeX, model.SizeY, model.SizeZ) / 2;
+        // The level camera shows the model height plus 15 cubes (when the window is wider than the model).
+        var pixel = (model.SizeY + 15f) / height;
+        var times = new List<double>();
+        var marked = new List<int>();
+        foreach (var pitch in new[] { 0f, 40f, -80f })
+        for (var yaw = 0f; yaw < 360f; yaw += 10f)
+        {
+            var rotation = Quaternion.CreateFromYawPitchRoll(yaw * MathUtil.Deg2Rad, pitch * MathUtil.Deg2Rad, 0);
+            var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            var up = Vector3.Transform(Vector3.UnitY, rotation);
+            var right = Vector3.Cross(up, forward);
+            var rays = new PixelRays(true, centre - forward * 500, forward, right * pixel, up * pixel, 0, width, height);
+            finder.Clear();
+            var started = Stopwatch.GetTimestamp();
+            finder.Find(rays);
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            marked.Add(finder.RayCount);
+        }
+        times.RemoveAt(0); // the first pass pays for the JIT and the mark arrays
+        Console.WriteLine($"cull {Path.GetFileName(args[0])} {width}x{height}: median {FrameStats.Percentile(times, 50):F2} ms"
+            + $"  p90 {FrameStats.Percentile(times, 90):F2}  max {times.Max():F2}  rays median {FrameStats.Percentile(marked.Select(m => (double)m).ToList(), 50)}");
+    }
+}

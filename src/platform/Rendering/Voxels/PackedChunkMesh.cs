@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// One chunk's quads ready to upload, every direction in one vertex run: an 8-byte vertex of chunk-local position
+/// (three bytes, 0..16, and a pad byte) then RGBA, with quads of direction d at <see cref="DirectionStart"/>[d] up
+/// to [d + 1]. Built off the main thread.
+/// </summary>
+internal sealed class PackedChunkMesh
+{
+    public const int BytesPerVertex = 8;
+
+    public int ChunkIndex { get; private set; }
+    public Vector3 Origin { get; private set; }
+    public byte[] Vertices { get; private set; } = [];
+    public QuadFootprint[] Footprints { get; private set; } = [];
+    public int[] DirectionStart { get; } = new int[FaceDirections.Count + 1];
+    public int QuadCount => DirectionStart[FaceDirections.Count];
+    public int VertexBytes => QuadCount * 4 * BytesPerVertex;
+
+    public static PackedChunkMesh Build(VoxelVolume volume, int chunkIndex, ChunkGeometry scratch)
+    {
+        var (cx, cy, cz) = volume.ChunkCoordinates(chunkIndex);
+        ChunkMesher.Build(volume, cx, cy, cz, scratch);
+        var quads = scratch.TotalQuadCount;
+        if (quads > ChunkGeometry.MaxQuadsPerChunk)
+            throw new InvalidOperationException($"Chunk {chunkIndex} has {quads} quads, more than one 16-bit mesh holds.");
+
+        var packed = new PackedChunkMesh
+        {
+            ChunkIndex = chunkIndex,
+            Origin = new Vector3(cx, cy, cz) * VoxelVolume.ChunkSize,
+            Vertices = quads == 0 ? [] : new byte[quads * 4 * BytesPerVertex],
+            Footprints = quads == 0 ? [] : new QuadFootprint[quads],
+        };
+        var quad = 0;
+        for (var d = 0; d < FaceDirections.Count; d++)
+        {
+            packed.DirectionStart[d] = quad;
+            var faces = scratch[(FaceDirection)d];
+            faces.Footprints.CopyTo(packed.Footprints.AsSpan(quad));
+            packed.WriteVertices(faces, quad * 4);
+            quad += faces.QuadCount;
+        }
+        packed.DirectionStart[FaceDirections.Count] = quad;
+        return packed;
+    }
+
+    private void WriteVertices(DirectionGeometry faces, int firstVertex)
+    {
+        var positions = faces.Positions;
+        var colors = faces.Colors;
+        var o = firstVertex * BytesPerVertex;
+        for (var v = 0; v < positions.Length; v++, o += BytesPerVertex)
+        {
+            var local = positions[v] - Origin;
+            Vertices[o] = (byte)local.X;
+            Vertices[o + 1] = (byte)local.Y;
+            Vertices[o + 2] = (byte)local.Z;
+            Vertices[o + 3] = 0;
+            var c = colors[v];
+            Vertices[o + 4] = c.R;
+            Vertices[o + 5] = c.G;
+            Vertices[o + 6] = c.B;
+            Vertices[o + 7] = c.A;
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Platform;
+using Platform.Window;
+using VoxelPop.Scenes;
+using VoxelPop.Tests.WindowProbe;
+
+// Draws each model in a real window from a table of camera poses, once with occlusion culling and once
+// without, and prints per pose how many pixels differ. Usage: WindowProbe WIDTH HEIGHT FILE.vox...
+// Lines: "pose FILE YAW PITCH DIFFERING MODEL_PIXELS TOTAL".
+if (args.Length < 3 || !int.TryParse(args[0], out var width) || !int.TryParse(args[1], out var height))
+{
+    Console.Error.WriteLine("usage: WindowProbe WIDTH HEIGHT FILE.vox...");
+    return 2;
+}
+
+const float cubeSize = 0.2f;
+using var backend = new RaylibBackend(width, height, "VoxelPop probe");
+using var engine = new Engine(backend, [new SceneDefinition("Probe", _ => { })]);
+engine.Start();
+var cameraObject = new GameObject("Camera");
+var camera = cameraObject.AddComponent(new Camera { Orthographic = true });
+
+foreach (var file in args.Skip(2))
+{
+    var model = GameBuild.ReadModel(file);
+    var root = new GameObject("Model");
+    var volume = new Platform.Rendering.VoxelVolume(model.SizeX, model.SizeY, model.SizeZ);
+    foreach (var (x, y, z, color) in model.Cubes) volume.SetCube(x, y, z, color);
+    var worldSize = model.WorldSize(cubeSize);
+    root.AddComponent(new VoxelModelRenderer()).SetVolume(volume, cubeSize, -worldSize * 0.5f);
+
+    foreach (var (yaw, pitch) in Poses.Table)
+    {
+        Poses.Place(camera, worldSize, yaw, pitch, (float)width / height);
+        backend.Occlusion = true;
+        var culled = backend.Capture();
+        backend.Occlusion = false;
+        var full = backend.Capture();
+        var background = full[0];
+        int differing = 0, modelPixels = 0;
+        for (var i = 0; i < full.Length; i++)
+        {
+            if (culled[i] != full[i]) differing++;
+            if (full[i] != background) modelPixels++;
+        }
+        Console.WriteLine($"pose {Path.GetFileName(file)} {yaw} {pitch} {differing} {modelPixels} {full.Length}");
+        if (Environment.GetEnvironmentVariable("PROBE_SHOTS") is { Length: > 0 } shots && differing > 0)
+        {
+            var stem = Path.Combine(shots, $"{Path.GetFileNameWithoutExtension(file)}_{yaw}_{pitch}");
+            File.WriteAllText(stem + ".diff", string.Join("\n", Enumerable.Range(0, full.Length).Where(i => culled[i] != full[i])
+                .Select(i => $"{i % width} {i / width} {full[i]} {culled[i]}")));
+        }
+    }
+    root.SetActive(false); // out of the drawn models at once
+    GameObject.Destroy(root);
+}
+return 0;
+
+namespace VoxelPop.Tests.WindowProbe
+{
+    /// <summary>Camera poses the level camera can take: the still start, orbits, the ±80 degree tilt limits and mixes.</summary>
+    internal static class Poses
+    {
+        public static readonly (float Yaw, float Pitch)[] Table =
+        [
+            (0, 0),
+            (30, 0), (60, 0), (90, 0), (135, 0), (180, 0), (225, 0), (270, 0), (315, 0),
+            (0, 80), (0, -80), (45, 80), (135, -80), (200, 80), (290, -80),
+            (25, 15), (110, 40), (250, -35), (330, 60), (20, -60),
+        ];
+
+        /// <summary>Where the level camera puts itself for a swipe of (yaw, pitch), fitted to the model as it fits.</summary>
+        public static void Place(Camera camera, Vector3 modelSize, float yaw, float pitch, float screenAspect)
+        {
+            var rotation = MathUtil.Euler(-pitch, yaw, 0);
+            camera.Transform.Position = Vector3.Transform(new Vector3(0, 0.5f, -30f), rotation);
+            camera.Transform.LookAt(Vector3.Zero);
+            var boxAspect = modelSize.X / modelSize.Y;
+            camera.OrthographicSize = screenAspect >= boxAspect
+                ? 1.5f + modelSize.Y * 0.5f
+                : 0.5f + boxAspect / screenAspect * modelSize.Y * 0.5f;
+        }
+    }
+}
