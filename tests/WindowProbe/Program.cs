@@ -6,7 +6,8 @@ using VoxelPop.Tests.WindowProbe;
 
 // Draws each model in a real window from a table of camera poses, once with occlusion culling and once
 // without, and prints per pose how many pixels differ. Usage: WindowProbe WIDTH HEIGHT FILE.vox...
-// Lines: "pose FILE YAW PITCH DIFFERING MODEL_PIXELS TOTAL".
+// Lines: "pose FILE YAW PITCH DIFFERING MODEL_PIXELS TOTAL". With PROBE_SHOTS=DIR, each pose that differs
+// also writes DIR/MODEL_YAW_PITCH.diff listing the differing pixels (x, y from the top, full and culled colour).
 if (args.Length < 3 || !int.TryParse(args[0], out var width) || !int.TryParse(args[1], out var height))
 {
     Console.Error.WriteLine("usage: WindowProbe WIDTH HEIGHT FILE.vox...");

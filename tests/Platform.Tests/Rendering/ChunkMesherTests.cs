@@ -132,10 +132,15 @@ public class ChunkMesherTests
                 var faces = geometry[d];
                 quadCount += faces.QuadCount;
                 for (var q = 0; q < faces.QuadCount; q++)
-                foreach (var face in VoxelFaces.UnitFacesOf(d, faces.Positions.Slice(q * 4, 4)))
                 {
-                    Assert.True(covered.Add(face), $"{face} is drawn twice");
-                    Assert.Equal(volume.GetColor(face.X, face.Y, face.Z).Shade(d.Brightness()), faces.Colors[q * 4]);
+                    var unitFaces = VoxelFaces.UnitFacesOf(d, faces.Positions.Slice(q * 4, 4)).ToHashSet();
+                    // The footprint culling tests against names the same cells as the corners.
+                    Assert.Equal(unitFaces, VoxelFaces.UnitFacesOf(d, faces.Footprints[q], cx, cy, cz).ToHashSet());
+                    foreach (var face in unitFaces)
+                    {
+                        Assert.True(covered.Add(face), $"{face} is drawn twice");
+                        Assert.Equal(volume.GetColor(face.X, face.Y, face.Z).Shade(d.Brightness()), faces.Colors[q * 4]);
+                    }
                 }
             }
         }

@@ -7,9 +7,13 @@ public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(IEnumerable<string> args, bool window, TimeSpan timeout)
+    public static Result Run(IEnumerable<string> args, bool window, TimeSpan timeout) =>
+        RunProgram("VoxelPop.dll", args, window, timeout);
+
+    /// <summary>Runs a program built beside the tests (e.g. the window probe) the same way.</summary>
+    public static Result RunProgram(string dll, IEnumerable<string> args, bool window, TimeSpan timeout)
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "VoxelPop.dll");
+        var game = Path.Combine(AppContext.BaseDirectory, dll);
         var useXvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var start = new ProcessStartInfo(useXvfb ? "xvfb-run" : "dotnet")
         {

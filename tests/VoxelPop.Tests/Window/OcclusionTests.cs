@@ -1,0 +1,44 @@
+using System.Globalization;
+using VoxelPop.Tests.Support;
+
+namespace VoxelPop.Tests.Window;
+
+/// <summary>
+/// Culling must leave no holes: every model drawn from the table of camera poses (the still start, orbits, the
+/// ±80 degree tilts and mixes) looks the same with occlusion culling as without, bar a few edge pixels.
+/// </summary>
+public sealed class OcclusionTests
+{
+    private const double MaxDifferingFraction = 0.0005;
+
+    [Fact]
+    public void Culled_frames_match_full_frames_from_every_pose()
+    {
+        var levels = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "levels"), "*.vox").Order().ToList();
+        var models = levels.Concat(new[] { "menger.vox", "nature.vox" }.Select(f => Path.Combine(Fixtures.VoxDir, f))).ToList();
+        Assert.True(levels.Count > 0, "no level files were found beside the tests");
+
+        var result = GameProcess.RunProgram("WindowProbe.dll", ["960", "540", .. models], window: true, TimeSpan.FromMinutes(3));
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}\n{result.Output}");
+        var poses = result.Output.Split('\n').Where(l => l.StartsWith("pose ")).Select(Pose.Parse).ToList();
+        Assert.Equal(models.Count * 20, poses.Count);
+        // A pose that shows (almost) nothing would pass trivially: each must show a fair part of its model.
+        Assert.All(poses, p => Assert.True(p.ModelPixels > p.Total / 50, $"{p} shows too little of the model"));
+        var holes = poses.Where(p => p.Differing > p.Total * MaxDifferingFraction).ToList();
+        Assert.True(holes.Count == 0, "culled frames differ from full ones:\n" + string.Join("\n", holes));
+    }
+
+    private sealed record Pose(string Model, float Yaw, float Pitch, int Differing, int ModelPixels, int Total)
+    {
+        public static Pose Parse(string line)
+        {
+            var f = line.Split(' ');
+            return new Pose(f[1], float.Parse(f[2], CultureInfo.InvariantCulture), float.Parse(f[3], CultureInfo.InvariantCulture),
+                int.Parse(f[4]), int.Parse(f[5]), int.Parse(f[6]));
+        }
+
+        public override string ToString() =>
+            $"{Model} yaw {Yaw} pitch {Pitch}: {Differing} of {Total} pixels differ ({100.0 * Differing / Total:F3} %), model on {ModelPixels}";
+    }
+}
