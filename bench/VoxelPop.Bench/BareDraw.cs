@@ -5,6 +5,7 @@ using Platform;
 using Platform.Rendering;
 using Platform.Window;
 using Raylib_cs;
+using Mesh = Raylib_cs.Mesh;
 using VoxelPop.Scenes;
 
 namespace VoxelPop.Bench;
