@@ -146,7 +146,8 @@ public sealed class LorrikUploadTests
         world.StartCollector(server, "secret-token");
         Lorrik.TrackEvent("offline_event");
 
-        world.RunUntil(() => CycleTimes(server).Count == 6, maxSeconds: 200);
+        // Six offline cycles: the first carries only the start's user property, the next five both uploads.
+        world.RunUntil(() => server.To(Events).Count + server.To(UserProperties).Count == 11, maxSeconds: 200);
         online = true;
         world.RunUntil(() => LorrikStorage.Events.Count == 0 && LorrikStorage.UserProps.Count == 0, maxSeconds: 60);
         Lorrik.TrackEvent("online_event");
