@@ -18,6 +18,8 @@ internal sealed class EmbeddedStudio : IDisposable
 
     public Uri BaseAddress => _server.BaseAddress;
 
+    internal StudioServer Server => _server;
+
     /// <summary>The settings that point the game at these services, as command-line settings (they win over the file).</summary>
     public IReadOnlyList<string> SettingArgs
     {
@@ -38,7 +40,11 @@ internal sealed class EmbeddedStudio : IDisposable
         !offline && EndpointSettings.All(key => string.IsNullOrEmpty(configuration[key]));
 
     /// <param name="token">The game's own SDK token, the one its uploads carry.</param>
-    public static EmbeddedStudio Start(string dataDir, string token, string geoCountryCode, string geoCity)
+    public static EmbeddedStudio Start(string dataDir, string token, string geoCountryCode, string geoCity) =>
+        StartInBackground(dataDir, token, geoCountryCode, geoCity).GetAwaiter().GetResult();
+
+    /// <summary>Starts on the thread pool, so the game can read its levels meanwhile and nothing waits on the game's own context.</summary>
+    public static Task<EmbeddedStudio> StartInBackground(string dataDir, string token, string geoCountryCode, string geoCity)
     {
         var settings = new StudioSettings
         {
@@ -47,9 +53,7 @@ internal sealed class EmbeddedStudio : IDisposable
             GeoCountryCode = geoCountryCode,
             GeoCity = geoCity,
         };
-        // Started before the frame loop owns the main thread, so nothing here waits on the game's own context.
-        var server = Task.Run(() => StudioServer.StartAsync(settings)).GetAwaiter().GetResult();
-        return new EmbeddedStudio(server);
+        return Task.Run(async () => new EmbeddedStudio(await StudioServer.StartAsync(settings)));
     }
 
     public void Dispose() => Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();

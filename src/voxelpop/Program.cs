@@ -13,6 +13,7 @@ using VoxelPop.Scenes;
 var launched = Stopwatch.StartNew();
 GameOptions options;
 GameSettings settings;
+Task<EmbeddedStudio>? studioStarting = null;
 EmbeddedStudio? studio = null;
 try
 {
@@ -28,13 +29,9 @@ try
     // Opened first: a second copy of the game on the same data folder stops here, before it starts anything.
     using var preferences = SqlitePreferencesStore.Open(Path.Combine(Application.DataPath, "preferences.db"));
     if (EmbeddedStudio.IsWanted(configuration, options.Offline))
-    {
-        studio = EmbeddedStudio.Start(Path.Combine(Application.DataPath, "studio"),
+        studioStarting = EmbeddedStudio.StartInBackground(Path.Combine(Application.DataPath, "studio"),
             ConfigAssets.Load<AnalyticsConfig>(contentRoot, configuration).AndroidAnalyticsKeys.pellarApiKey,
             configuration["Studio:Geo:CountryCode"] ?? "", configuration["Studio:Geo:City"] ?? "");
-        configuration = GameSettings.Build(settingsFile, [.. options.SettingArgs, .. studio.SettingArgs]);
-        Log.Info($"Studio services and dashboard at {studio.BaseAddress}");
-    }
     settings = GameSettings.From(configuration);
     if (settings.RandomSeed is { } seed) GameRandom.Seed(seed);
 
@@ -44,6 +41,19 @@ try
     var firstScene = options.Level ?? 0;
     if (firstScene > levels.Count)
         throw new ArgumentException($"--level {firstScene} is outside the build: levels are 1 to {levels.Count}.");
+
+    if (studioStarting != null)
+    {
+        // The services are a convenience of the local run: without them the game plays on and keeps what it collects.
+        try { studio = studioStarting.GetAwaiter().GetResult(); }
+        catch (Exception e) { Log.Error($"The studio services could not start; playing without them: {Log.Describe(e)}"); }
+        studioStarting = null;
+        if (studio != null)
+        {
+            configuration = GameSettings.Build(settingsFile, [.. options.SettingArgs, .. studio.SettingArgs]);
+            Log.Info($"Studio services and dashboard at {studio.BaseAddress}");
+        }
+    }
 
     // The level data read above is the baseline; what the level scene adds on top is what it costs.
     var managedBeforeLevels = options.Bench ? GC.GetTotalMemory(forceFullCollection: true) : 0;
@@ -74,6 +84,10 @@ catch (Exception e) when (e is ArgumentException or InvalidDataException or VoxF
 }
 finally
 {
+    // A start still under way when the game stopped early is waited for, so its server does not outlive the game.
+    if (studio == null && studioStarting != null)
+        try { studio = studioStarting.GetAwaiter().GetResult(); }
+        catch (Exception) { /* it failed to start: nothing to stop */ }
     studio?.Dispose();
 }
 
