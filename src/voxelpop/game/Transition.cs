@@ -5,7 +5,8 @@ using Platform;
 /// <summary>
 /// Changes the level through a solid colour: a full-screen overlay fades in over half the duration, the next
 /// scene loads under cover, and the overlay fades out over the other half in the new scene. The overlay canvas
-/// is built at run time, survives the load and is destroyed at the end.
+/// is built at run time, survives the load and is destroyed at the end. When the level cannot load, the error is
+/// logged and the overlay fades out over the scene the game already has.
 /// </summary>
 public sealed class Transition : Component
 {
@@ -61,7 +62,9 @@ public sealed class Transition : Component
         image.CanvasRenderer.SetAlpha(1);
         yield return WaitForEndOfFrame.Instance;
 
-        SceneManager.LoadScene(level, LoadSceneMode.Single);
+        // A level that cannot load leaves the game on the scene it has: the overlay still fades out and goes.
+        try { SceneManager.LoadScene(level, LoadSceneMode.Single); }
+        catch (ArgumentException e) { Log.Error(e.Message); }
         time = 0f;
         while (time < halfDuration)
         {

@@ -5,7 +5,9 @@ namespace VoxelPop.Tests.Game;
 
 public sealed class TransitionTests : IDisposable
 {
-    private readonly HeadlessGame _game = HeadlessGame.Start([TestLevels.Box(3, 3, 3), TestLevels.Box(2, 2, 2)]);
+    // Scene 3 is a level whose scene cannot be built: its one cube lies outside its volume.
+    private readonly HeadlessGame _game = HeadlessGame.Start([TestLevels.Box(3, 3, 3), TestLevels.Box(2, 2, 2),
+        new VoxelPop.Scenes.LevelModel("broken", 1, 1, 1, [(4, 4, 4, Color32.Black)])]);
 
     public void Dispose() => _game.Dispose();
 
@@ -94,21 +96,35 @@ public sealed class TransitionTests : IDisposable
         Assert.True(secondCanvas.IsDestroyed);
     }
 
-    [Fact]
-    public void A_build_index_the_build_lacks_fails_with_the_engines_error()
+    [Theory]
+    [InlineData(7, "Cannot load scene 7: the build holds scenes 0 to 3.")]
+    [InlineData(3, "Cell (4, 4, 4) is outside a 1x1x1 volume.")]
+    public void A_fade_to_a_level_that_cannot_load_logs_once_uncovers_and_leaves_the_level_playable(int scene, string error)
     {
         _game.RunFrames(1);
         var errors = new List<string>();
-        void Record(LogLevel level, string message) { if (level == LogLevel.Error) errors.Add(message); }
-        Log.EntryWritten += Record;
-        try
-        {
-            StartRun(7, 0f);
-            _game.RunFrames(2);
-        }
-        finally { Log.EntryWritten -= Record; }
+        void Note(LogLevel level, string message) { if (level == LogLevel.Error) errors.Add(message); }
+        Log.EntryWritten += Note;
+        List<Sample> samples;
+        var run = StartRun(scene, 1f);
+        var canvas = Transition.canvasObject!;
+        try { samples = Record(run); }
+        finally { Log.EntryWritten -= Note; }
 
-        Assert.Single(errors, e => e.Contains("Cannot load scene 7: the build holds scenes 0 to 2."));
-        Assert.Equal(1, _game.Scene.BuildIndex);
+        Assert.Single(errors);
+        Assert.Contains(error, errors[0]);
+        Assert.All(samples, s => Assert.Equal(1, s.Scene));
+        var alphas = samples.TakeWhile(s => s.Alpha != null).Select(s => s.Alpha!.Value).ToArray();
+        var covered = Array.IndexOf(alphas, 1f);
+        Assert.True(covered > 0, "the overlay never covered the screen");
+        Assert.Equal(alphas[covered..].OrderDescending(), alphas[covered..]);
+        Assert.Equal(0f, alphas[^1]);
+        Assert.True(run.IsDestroyed && run.overlay!.IsDestroyed && canvas.IsDestroyed);
+
+        var standing = _game.Model.RemainingCount;
+        var centre = _game.Camera.WorldToScreenPoint(_game.Root("Model").Transform.Position);
+        _game.Hold(new System.Numerics.Vector2(centre.X, centre.Y));
+        _game.RunFrames(2);
+        Assert.True(_game.Model.RemainingCount < standing, "touching the level blows up no cubes");
     }
 }
