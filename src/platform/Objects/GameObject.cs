@@ -43,7 +43,14 @@ public sealed class GameObject
     public int Layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and <= 31 ? (byte)value : throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
+            if (_layer == value) return;
+            _layer = (byte)value;
+            foreach (var c in Components)
+                if (c is Collider collider) collider.LayerChanged();
+        }
     }
     public Transform Transform { get; private set; }
     public Scene? Scene { get; private set; }

@@ -25,6 +25,12 @@ public abstract class Collider : Component, ITransformListener
 
     public void OnTransformChanged() => Refresh();
 
+    /// <summary>The object moved to another layer: queries must filter by the new one.</summary>
+    internal void LayerChanged()
+    {
+        if (_handle >= 0) PhysicsWorld.Grid.SetLayer(_handle, GameObject.Layer);
+    }
+
     /// <summary>Call after changing the shape's size so the broadphase sees the new bounds.</summary>
     protected void Refresh()
     {

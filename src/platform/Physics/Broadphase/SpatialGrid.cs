@@ -132,6 +132,19 @@ public sealed class SpatialGrid<T> where T : class
         Place(handle, item, bounds);
     }
 
+    /// <summary>Moves an item to another layer; queries filter by the new one from now on.</summary>
+    public void SetLayer(int handle, int layer)
+    {
+        CheckHandle(handle);
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are numbered 0 to 31.");
+        if ((_meta[handle] & LayerBits) == layer) return;
+        // The layer is part of the item's cell entry, so the entry is listed again under the new one.
+        var bounds = GetBounds(handle);
+        var item = Unplace(handle);
+        _meta[handle] = layer | AliveFlag;
+        Place(handle, item, bounds);
+    }
+
     public Bounds GetBounds(int handle)
     {
         CheckHandle(handle);
