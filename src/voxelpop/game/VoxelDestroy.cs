@@ -35,9 +35,18 @@ public sealed class VoxelDestroy : ITickable
         if (!PhysicsQueries.Raycast(ray, out var hit, RayDistance, CubesMask)) return;
 
         _selected = hit.Collider.GameObject;
-        var overlaps = PhysicsQueries.OverlapSphere(_selected.Transform.Position, ExplosionRadius, CubesMask);
-        var cubesLayer = LayerMask.NameToLayer("Cubes");
-        var voxels = Array.FindAll(overlaps, c => c.GameObject.Layer == cubesLayer);
+        var voxels = CubesAround(_selected.Transform.Position);
         if (voxels.Length > 0) _signalBus.Fire(new ExplosionSignal(voxels));
+    }
+
+    /// <summary>
+    /// The cubes an explosion at this point takes: those whose box touches the sphere of the explosion's radius,
+    /// the ones meeting its surface exactly included, wherever the model sits.
+    /// </summary>
+    internal static Collider[] CubesAround(Vector3 position)
+    {
+        var overlaps = PhysicsQueries.OverlapSphere(position, ExplosionRadius, CubesMask);
+        var cubesLayer = LayerMask.NameToLayer("Cubes");
+        return Array.FindAll(overlaps, c => c.GameObject.Layer == cubesLayer);
     }
 }

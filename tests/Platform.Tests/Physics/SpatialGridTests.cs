@@ -488,9 +488,12 @@ public class SpatialGridTests
         return (best, bestT);
     }
 
+    private static float Reach(Vector3 c, float r) => r + SpatialGrid<Item>.TouchSlack(c, r);
+
     private static IEnumerable<int> BruteSphere(IEnumerable<Entry> entries, Vector3 c, float r, int mask) =>
         entries.Where(e => (mask & (1 << e.Layer)) != 0
-                           && Vector3.DistanceSquared(Vector3.Clamp(c, e.Bounds.Min, e.Bounds.Max), c) <= r * r)
+                           && Vector3.DistanceSquared(Vector3.Clamp(c, e.Bounds.Min, e.Bounds.Max), c)
+                           <= Reach(c, r) * Reach(c, r))
             .Select(e => e.Item.Id);
 
     private static Vector3 NextVector(Random rng, float range) =>

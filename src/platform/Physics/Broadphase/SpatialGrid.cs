@@ -185,11 +185,16 @@ public sealed class SpatialGrid<T> where T : class
         return true;
     }
 
-    /// <summary>Adds to <paramref name="results"/> every item on the mask's layers whose box touches the sphere, once each.</summary>
+    /// <summary>
+    /// Adds to <paramref name="results"/> every item on the mask's layers whose box touches the sphere, once each.
+    /// Touching includes meeting the sphere's surface exactly, and "exactly" forgives the rounding of coordinates:
+    /// a box that meets the surface in exact arithmetic is found wherever it sits (see <see cref="TouchSlack"/>).
+    /// </summary>
     public void OverlapSphere(Vector3 center, float radius, int layerMask, List<T> results)
     {
         ArgumentNullException.ThrowIfNull(results);
         if (!(radius >= 0) || !float.IsFinite(radius) || !IsFinite(center)) return;
+        radius += TouchSlack(center, radius);
         var radiusSq = radius * radius;
 
         for (var i = 0; i < _oversizedCount; i++)
@@ -218,6 +223,14 @@ public sealed class SpatialGrid<T> where T : class
             }
         }
     }
+
+    /// <summary>
+    /// How far past the radius a box still counts as touching: a millionth of the coordinates' magnitude, about
+    /// ten times the rounding of a box placed by a transform there (a cube two cells from the centre of an
+    /// explosion meets its sphere exactly, and must not come and go with the model's position).
+    /// </summary>
+    internal static float TouchSlack(Vector3 center, float radius) =>
+        1e-6f * (MathF.Max(MathF.Abs(center.X), MathF.Max(MathF.Abs(center.Y), MathF.Abs(center.Z))) + radius);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool SphereTouches(in Bounds b, Vector3 center, float radiusSq)
