@@ -20,6 +20,11 @@ try
     options = GameOptions.Parse(args);
     if (options.Help) { Console.WriteLine(GameOptions.Usage); return 0; }
     if (options.VoxelizeMesh != null) { VoxelizeCommand.Run(options, Console.Out); return 0; }
+    if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+    {
+        Console.Error.WriteLine($"voxelpop: {noDisplay}");
+        return 2;
+    }
     var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
     var settingsFile = Path.Combine(contentRoot, "appsettings.json");
     var configuration = GameSettings.Build(settingsFile, options.SettingArgs);

@@ -21,6 +21,22 @@ public sealed class ProgramExitTests
         Assert.StartsWith(expected, line);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4093")]
+    public void Without_a_display_the_game_says_how_to_run_it_instead_of_crashing(string? display)
+    {
+        using var dir = new TempDir();
+        var result = GameProcess.Run(["--frames", "1", "--data-dir", dir.Path], window: false, Timeout,
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(2, result.ExitCode);
+        var line = Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("voxelpop: ", line);
+        Assert.Contains("./play", line);
+        Assert.Contains("--headless", line);
+    }
+
     [Fact]
     public void A_broken_model_file_is_named_with_its_fault()
     {

@@ -7,11 +7,14 @@ public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(IEnumerable<string> args, bool window, TimeSpan timeout) =>
-        RunProgram("VoxelPop.dll", args, window, timeout);
+    /// <param name="environment">Variables to set for the game; a null value removes one.</param>
+    public static Result Run(IEnumerable<string> args, bool window, TimeSpan timeout,
+        IReadOnlyDictionary<string, string?>? environment = null) =>
+        RunProgram("VoxelPop.dll", args, window, timeout, environment);
 
     /// <summary>Runs a program built beside the tests (e.g. the window probe) the same way.</summary>
-    public static Result RunProgram(string dll, IEnumerable<string> args, bool window, TimeSpan timeout)
+    public static Result RunProgram(string dll, IEnumerable<string> args, bool window, TimeSpan timeout,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var game = Path.Combine(AppContext.BaseDirectory, dll);
         var useXvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -25,6 +28,9 @@ public static class GameProcess
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
         start.ArgumentList.Add(game);
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
         var output = process.StandardOutput.ReadToEndAsync();
