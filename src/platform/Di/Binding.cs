@@ -16,6 +16,13 @@ internal sealed class Binding(Type concrete)
     /// <summary>Place among its container's bindings; hooks run in this order.</summary>
     public int Order { get; set; }
 
+    /// <summary>
+    /// The key the container makes this binding's instance by. A value, not the binding itself: a parent
+    /// container remembers every key its children looked up, and a binding would keep its scene alive from there.
+    /// Scenes built again use the same keys, so that memory stays small; a container's own key always wins.
+    /// </summary>
+    public object Key => new BindingKey(Concrete, Order);
+
     public IEnumerable<Type> Services()
     {
         if (OwnType) yield return Concrete;
@@ -32,6 +39,8 @@ internal sealed class Binding(Type concrete)
         typeof(IInitializable).IsAssignableFrom(Concrete) || typeof(ITickable).IsAssignableFrom(Concrete) ||
         typeof(ILateTickable).IsAssignableFrom(Concrete) || typeof(ILateDisposable).IsAssignableFrom(Concrete);
 }
+
+internal readonly record struct BindingKey(Type Concrete, int Order);
 
 /// <summary>Describes a binding fluently: how it is exposed, how it is made, and when.</summary>
 public sealed class BindingBuilder

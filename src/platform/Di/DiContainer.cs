@@ -101,7 +101,7 @@ public sealed class DiContainer : IDisposable
             foreach (var binding in _bindings)
             {
                 if (binding.Instance != null) _hooks.Add(binding.Order, binding.Instance);
-                else if (binding.Eager || binding.HasHooks) _scope.ResolveKeyed<object>(binding);
+                else if (binding.Eager || binding.HasHooks) _scope.ResolveKeyed<object>(binding.Key);
             }
         }
         catch
@@ -148,7 +148,7 @@ public sealed class DiContainer : IDisposable
     private static void Expose<TActivator, TStyle>(IRegistrationBuilder<object, TActivator, TStyle> registration,
         Binding binding, Type[] services)
     {
-        registration.Keyed(binding, typeof(object));
+        registration.Keyed(binding.Key, typeof(object));
         foreach (var service in services)
         {
             if (binding.Id != null) registration.Keyed(binding.Id, service);

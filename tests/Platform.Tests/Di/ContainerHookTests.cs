@@ -133,6 +133,31 @@ public sealed class ContainerHookTests
         Assert.All(children, c => Assert.True(c.IsDisposed));
     }
 
+    private sealed class Payload;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference UseAndDisposeChild(DiContainer root)
+    {
+        var payload = new Payload();
+        var child = root.CreateChild();
+        child.Instance(payload);
+        child.Single<IService>().FromSubContainer(sub => sub.Single<IService>().FromMethod(_ => new Hooked(new Journal(), payload.ToString()!))).Eager();
+        child.Build();
+        child.Dispose();
+        return new WeakReference(payload);
+    }
+
+    [Fact]
+    public void What_a_disposed_child_held_becomes_collectable()
+    {
+        using var root = Root(new Journal(), _ => { });
+        var payload = UseAndDisposeChild(root);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(payload.IsAlive);
+    }
+
     [Fact]
     public void A_throwing_hook_is_logged_and_the_others_still_run_in_every_phase()
     {
