@@ -22,6 +22,7 @@ internal sealed class RaylibWorldDrawer(bool occlusion) : IDisposable
 
     private readonly Dictionary<VoxelModelRenderer, RaylibVoxelVolumeRenderer> _volumes = new();
     private readonly List<VoxelModelRenderer> _gone = new();
+    private readonly RaylibParticleDrawer _particles = new();
 
     /// <summary>Milliseconds spent rebuilding chunk meshes in the last frame.</summary>
     public double LastRebuildMs { get; private set; }
@@ -56,61 +57,11 @@ internal sealed class RaylibWorldDrawer(bool occlusion) : IDisposable
             LastTriangles += renderer.LastFrameTrianglesDrawn;
             LastDrawCalls += renderer.LastFrameDrawCalls;
         }
-        DrawParticles(camera);
+        _particles.Draw(camera, view);
+        LastTriangles += _particles.LastTriangles;
+        LastDrawCalls += _particles.LastDrawCalls;
         Raylib.EndMode3D();
         ReleaseGone();
-    }
-
-    private static void DrawParticles(Camera camera)
-    {
-        var toCamera = -camera.ViewDirection;
-        // The three faces of a fragment that face the camera are all that can be seen of it.
-        Span<(Vector3 Normal, float Shade)> faces = stackalloc (Vector3, float)[3];
-        faces[0] = (new Vector3(MathF.Sign(toCamera.X), 0, 0), 0.8f);
-        faces[1] = (new Vector3(0, MathF.Sign(toCamera.Y), 0), 1.0f);
-        faces[2] = (new Vector3(0, 0, MathF.Sign(toCamera.Z)), 0.7f);
-
-        Rlgl.Begin(DrawMode.Quads);
-        foreach (var system in ParticleSystem.All)
-        {
-            foreach (ref readonly var p in system.Particles)
-            {
-                var fade = Math.Clamp(p.Lifetime / (p.StartLifetime * 0.4f), 0f, 1f);
-                var half = p.Size * 0.5f * (0.4f + 0.6f * fade);
-                foreach (var (normal, shade) in faces)
-                {
-                    if (normal == Vector3.Zero) continue;
-                    var c = p.Color.Shade(shade);
-                    Rlgl.Color4ub(c.R, c.G, c.B, 255);
-                    EmitFace(p.Position, normal, half);
-                }
-            }
-        }
-        Rlgl.End();
-    }
-
-    /// <summary>One face of a cube centred at <paramref name="center"/>, wound so it faces along its normal.</summary>
-    private static void EmitFace(Vector3 center, Vector3 normal, float half)
-    {
-        var (u, v) = Math.Abs(normal.X) > 0 ? (Vector3.UnitY, Vector3.UnitZ)
-            : Math.Abs(normal.Y) > 0 ? (Vector3.UnitZ, Vector3.UnitX)
-            : (Vector3.UnitX, Vector3.UnitY);
-        var c = center + normal * half;
-        u *= half;
-        v *= half;
-        // Counter-clockwise in the library's right-handed space when seen from the normal's side.
-        var flip = Vector3.Dot(Vector3.Cross(RaylibSpace.ToRaylib(u), RaylibSpace.ToRaylib(v)), RaylibSpace.ToRaylib(normal)) < 0;
-        if (flip) (u, v) = (v, u);
-        Vertex(c - u - v);
-        Vertex(c + u - v);
-        Vertex(c + u + v);
-        Vertex(c - u + v);
-    }
-
-    private static void Vertex(Vector3 world)
-    {
-        var p = RaylibSpace.ToRaylib(world);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private void ReleaseGone()
@@ -128,6 +79,7 @@ internal sealed class RaylibWorldDrawer(bool occlusion) : IDisposable
 
     public void Dispose()
     {
+        _particles.Dispose();
         foreach (var renderer in _volumes.Values) renderer.Dispose();
         _volumes.Clear();
     }

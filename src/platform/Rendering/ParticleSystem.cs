@@ -54,6 +54,9 @@ public sealed class ParticleSystem : Component
     public int ParticleCount => _count;
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
+    /// <summary>The live particles, for readers that work on several threads.</summary>
+    internal ReadOnlyMemory<Particle> ParticleMemory => _particles.AsMemory(0, _count);
+
     internal static IReadOnlyList<ParticleSystem> All => Active;
     internal static void Reset() => Active.Clear();
 
@@ -121,18 +124,53 @@ public sealed class ParticleSystem : Component
     /// <summary>Moves and ages the particles; the frame loop calls it once per frame for every enabled system.</summary>
     internal void Simulate(float dt)
     {
+        if (_count >= ParallelMinimum) { SimulateInParallel(dt); return; }
         var alive = 0;
         for (var i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
             p.Lifetime -= dt;
             if (p.Lifetime <= 0) continue;
-            p.Velocity += Gravity * dt;
-            p.Position += p.Velocity * dt;
-            p.Rotation += p.AngularVelocity * dt;
+            Advance(ref p, dt);
             _particles[alive++] = p;
         }
         _count = alive;
+    }
+
+    // Large still clouds (a model drawn as a particle per voxel) are stepped on all cores, and compacted only
+    // on the frames where some particle actually expires.
+    private const int ParallelMinimum = 65536;
+    private const int ParallelChunk = 16384;
+
+    private void SimulateInParallel(float dt)
+    {
+        var expired = 0;
+        var chunks = (_count + ParallelChunk - 1) / ParallelChunk;
+        Parallel.For(0, chunks, chunk =>
+        {
+            var end = Math.Min(_count, (chunk + 1) * ParallelChunk);
+            var gone = 0;
+            for (var i = chunk * ParallelChunk; i < end; i++)
+            {
+                ref var p = ref _particles[i];
+                p.Lifetime -= dt;
+                if (p.Lifetime <= 0) gone++;
+                else Advance(ref p, dt);
+            }
+            if (gone > 0) Interlocked.Add(ref expired, gone);
+        });
+        if (expired == 0) return;
+        var alive = 0;
+        for (var i = 0; i < _count; i++)
+            if (_particles[i].Lifetime > 0) _particles[alive++] = _particles[i];
+        _count = alive;
+    }
+
+    private void Advance(ref Particle p, float dt)
+    {
+        p.Velocity += Gravity * dt;
+        p.Position += p.Velocity * dt;
+        p.Rotation += p.AngularVelocity * dt;
     }
 
     internal static void SimulateAll(float dt)

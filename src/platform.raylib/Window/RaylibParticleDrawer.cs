@@ -1,0 +1,130 @@
+using System.Numerics;
+using Platform.Rendering;
+using Raylib_cs;
+
+namespace Platform.Window;
+
+/// <summary>
+/// Draws every enabled particle system. Fragments are drawn as the three cube faces that face the camera, which
+/// suits bursts of a few thousand. A large cloud that sits on a lattice of its particle size (a model drawn as one
+/// particle per voxel) is drawn as a voxel model instead: only its exposed faces, from meshes rebuilt only when
+/// its cells change, which keeps a million still particles at interactive rates.
+/// </summary>
+internal sealed class RaylibParticleDrawer : IDisposable
+{
+    // Below this a cloud is drawn face by face; checking it for a lattice would cost more than it saves.
+    private const int LatticeMinimum = 4096;
+
+    private readonly Dictionary<ParticleSystem, Cloud> _clouds = new();
+    private readonly List<ParticleSystem> _gone = new();
+
+    private sealed class Cloud : IDisposable
+    {
+        public readonly ParticleLattice Lattice = new();
+        public RaylibVoxelVolumeRenderer? Renderer;
+        public int RendererVersion;
+        public void Dispose() => Renderer?.Dispose();
+    }
+
+    public int LastTriangles { get; private set; }
+    public int LastDrawCalls { get; private set; }
+
+    public void Draw(Camera camera, VoxelCameraView view)
+    {
+        LastTriangles = 0;
+        LastDrawCalls = 0;
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var system in ParticleSystem.All)
+        {
+            var particles = system.Particles;
+            if (particles.Length >= LatticeMinimum && DrawAsVolume(system, view)) continue;
+            DrawFaces(particles, camera);
+        }
+        Rlgl.End();
+        ReleaseGone();
+    }
+
+    private bool DrawAsVolume(ParticleSystem system, VoxelCameraView view)
+    {
+        if (!_clouds.TryGetValue(system, out var cloud)) _clouds[system] = cloud = new Cloud();
+        if (!cloud.Lattice.Update(system.ParticleMemory)) return false;
+        if (cloud.Renderer == null || cloud.RendererVersion != cloud.Lattice.VolumeVersion)
+        {
+            cloud.Renderer?.Dispose();
+            cloud.Renderer = new RaylibVoxelVolumeRenderer(cloud.Lattice.Volume!);
+            cloud.RendererVersion = cloud.Lattice.VolumeVersion;
+        }
+        // The volume draws with its own state; the face batch resumes after it.
+        Rlgl.End();
+        cloud.Renderer.Draw(cloud.Lattice.VolumeToWorld, view);
+        LastTriangles += cloud.Renderer.LastFrameTrianglesDrawn;
+        LastDrawCalls += cloud.Renderer.LastFrameDrawCalls;
+        Rlgl.Begin(DrawMode.Quads);
+        return true;
+    }
+
+    private void DrawFaces(ReadOnlySpan<ParticleSystem.Particle> particles, Camera camera)
+    {
+        var toCamera = -camera.ViewDirection;
+        // The three faces of a fragment that face the camera are all that can be seen of it.
+        Span<(Vector3 Normal, float Shade)> faces = stackalloc (Vector3, float)[3];
+        faces[0] = (new Vector3(MathF.Sign(toCamera.X), 0, 0), 0.8f);
+        faces[1] = (new Vector3(0, MathF.Sign(toCamera.Y), 0), 1.0f);
+        faces[2] = (new Vector3(0, 0, MathF.Sign(toCamera.Z)), 0.7f);
+        foreach (ref readonly var p in particles)
+        {
+            var half = ParticleLattice.DrawnSize(p) * 0.5f;
+            foreach (var (normal, shade) in faces)
+            {
+                if (normal == Vector3.Zero) continue;
+                var c = p.Color.Shade(shade);
+                Rlgl.Color4ub(c.R, c.G, c.B, 255);
+                EmitFace(p.Position, normal, half);
+                LastTriangles += 2;
+            }
+        }
+    }
+
+    /// <summary>One face of a cube centred at <paramref name="center"/>, wound so it faces along its normal.</summary>
+    private static void EmitFace(Vector3 center, Vector3 normal, float half)
+    {
+        var (u, v) = Math.Abs(normal.X) > 0 ? (Vector3.UnitY, Vector3.UnitZ)
+            : Math.Abs(normal.Y) > 0 ? (Vector3.UnitZ, Vector3.UnitX)
+            : (Vector3.UnitX, Vector3.UnitY);
+        var c = center + normal * half;
+        u *= half;
+        v *= half;
+        // Counter-clockwise in the library's right-handed space when seen from the normal's side.
+        var flip = Vector3.Dot(Vector3.Cross(RaylibSpace.ToRaylib(u), RaylibSpace.ToRaylib(v)), RaylibSpace.ToRaylib(normal)) < 0;
+        if (flip) (u, v) = (v, u);
+        Vertex(c - u - v);
+        Vertex(c + u - v);
+        Vertex(c + u + v);
+        Vertex(c - u + v);
+    }
+
+    private static void Vertex(Vector3 world)
+    {
+        var p = RaylibSpace.ToRaylib(world);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void ReleaseGone()
+    {
+        if (_clouds.Count == 0) return;
+        foreach (var system in _clouds.Keys)
+            if (!ParticleSystem.All.Contains(system)) _gone.Add(system);
+        foreach (var system in _gone)
+        {
+            _clouds[system].Dispose();
+            _clouds.Remove(system);
+        }
+        _gone.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var cloud in _clouds.Values) cloud.Dispose();
+        _clouds.Clear();
+    }
+}
