@@ -29,7 +29,7 @@ internal sealed class RaylibParticleDrawer : IDisposable
     public int LastTriangles { get; private set; }
     public int LastDrawCalls { get; private set; }
 
-    public void Draw(Camera camera, VoxelCameraView view)
+    public void Draw(Camera camera, VoxelCameraView view, in PixelRays rays, bool occlusion)
     {
         LastTriangles = 0;
         LastDrawCalls = 0;
@@ -37,26 +37,27 @@ internal sealed class RaylibParticleDrawer : IDisposable
         foreach (var system in ParticleSystem.All)
         {
             var particles = system.Particles;
-            if (particles.Length >= LatticeMinimum && DrawAsVolume(system, view)) continue;
+            if (particles.Length >= LatticeMinimum && DrawAsVolume(system, view, rays, occlusion)) continue;
             DrawFaces(particles, camera);
         }
         Rlgl.End();
         ReleaseGone();
     }
 
-    private bool DrawAsVolume(ParticleSystem system, VoxelCameraView view)
+    private bool DrawAsVolume(ParticleSystem system, VoxelCameraView view, in PixelRays rays, bool occlusion)
     {
         if (!_clouds.TryGetValue(system, out var cloud)) _clouds[system] = cloud = new Cloud();
         if (!cloud.Lattice.Update(system.ParticleMemory)) return false;
         if (cloud.Renderer == null || cloud.RendererVersion != cloud.Lattice.VolumeVersion)
         {
             cloud.Renderer?.Dispose();
-            cloud.Renderer = new RaylibVoxelVolumeRenderer(cloud.Lattice.Volume!);
+            cloud.Renderer = new RaylibVoxelVolumeRenderer(cloud.Lattice.Volume!, occlusion);
             cloud.RendererVersion = cloud.Lattice.VolumeVersion;
         }
+        cloud.Renderer.Occlusion = occlusion;
         // The volume draws with its own state; the face batch resumes after it.
         Rlgl.End();
-        cloud.Renderer.Draw(cloud.Lattice.VolumeToWorld, view);
+        cloud.Renderer.Draw(cloud.Lattice.VolumeToWorld, view, rays);
         LastTriangles += cloud.Renderer.LastFrameTrianglesDrawn;
         LastDrawCalls += cloud.Renderer.LastFrameDrawCalls;
         Rlgl.Begin(DrawMode.Quads);

@@ -57,7 +57,7 @@ internal sealed class RaylibWorldDrawer(bool occlusion) : IDisposable
             LastTriangles += renderer.LastFrameTrianglesDrawn;
             LastDrawCalls += renderer.LastFrameDrawCalls;
         }
-        _particles.Draw(camera, view);
+        _particles.Draw(camera, view, rays, occlusion);
         LastTriangles += _particles.LastTriangles;
         LastDrawCalls += _particles.LastDrawCalls;
         Raylib.EndMode3D();
