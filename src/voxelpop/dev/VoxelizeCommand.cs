@@ -39,8 +39,12 @@ public static class VoxelizeCommand
         if (voxels.Count == 0) throw new ArgumentException($"{name}: the mesh gives no visible voxels at voxel size {voxelSize}.");
         var file = ToVox(layout, voxels);
         var temporary = outPath + ".partial";
-        VoxWriter.Write(temporary, file);
-        File.Move(temporary, outPath, overwrite: true);
+        try
+        {
+            VoxWriter.Write(temporary, file);
+            File.Move(temporary, outPath, overwrite: true);
+        }
+        finally { File.Delete(temporary); }
         output.WriteLine($"{name}: {triangles.Length} triangles -> {voxels.Count} cubes in a {layout.SizeX}x{layout.SizeY}x{layout.SizeZ} grid, written to {outPath} in {started.ElapsedMilliseconds} ms");
     }
 
