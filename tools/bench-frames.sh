@@ -1,16 +1,47 @@
 #!/usr/bin/env bash
-# Frame-time, rebuild, launch and memory figures of the real window at 960x540 (under Xvfb without a display).
+# Frame-time, culling, rebuild, launch and memory figures of the real window at 960x540 (under Xvfb without a
+# display). Each case runs RUNS times (default 3); the line per case gives the median over the runs of each
+# figure's median, the largest rebuild seen, and the frame-work medians of every run.
 # Usage: tools/bench-frames.sh [FIXTURES_DIR]   (default ../shared/fixtures/vox)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 fixtures="${1:-../shared/fixtures/vox}"
-solid="$(mktemp -d)/solid100.vox"
-dotnet run -c Release --project tools/LevelGen -- --solid 100 "$solid" >/dev/null
-data="$(mktemp -d)"
-run() { ./play --bench --level 1 --data-dir "$data" --Window:Width=960 --Window:Height=540 "$@" | grep '^bench:'; }
-for model in nature menger; do
-  echo "== $model, still camera"; run --model "$fixtures/$model.vox" --frames 300
-  echo "== $model, autoplay"; run --model "$fixtures/$model.vox" --frames 600 --autoplay
+runs="${RUNS:-3}"
+work="$(mktemp -d)"
+dotnet run -c Release --project tools/LevelGen -- --solid 125 "$work/solid125.vox" >/dev/null
+dotnet run -c Release --project tools/LevelGen -- --hollow 128 16 "$work/hollow128.vox" >/dev/null
+dotnet run -c Release --project tools/LevelGen -- --solid 100 "$work/solid100.vox" >/dev/null
+./play --help >/dev/null # builds the game once
+
+median() { sort -g | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR+1)/2] : (a[NR/2] + a[NR/2+1]) / 2}'; }
+field() { grep -E "$1" | head -1 | sed -E "s/.*$2 ([0-9.]+).*/\1/"; }
+
+case_() {
+  local name="$1"; shift
+  local frames=() culls=() rebuilds=() tris=() launches=() bytes=()
+  for _ in $(seq "$runs"); do
+    out="$(./play --bench --level 1 --data-dir "$work/data" --Window:Width=960 --Window:Height=540 "$@" | grep '^bench:')"
+    frames+=("$(echo "$out" | field 'work per frame' median)")
+    culls+=("$(echo "$out" | field 'culling ms' median)")
+    rebuilds+=("$(echo "$out" | field 'rebuild ms' max || true)")
+    tris+=("$(echo "$out" | field 'triangles per frame' median)")
+    launches+=("$(echo "$out" | field 'launch to first' ms)")
+    bytes+=("$(echo "$out" | field 'bytes per cube' cube)")
+  done
+  printf '%-28s work ms %6s  culling ms %6s  triangles %7s  rebuild max ms %6s  launch ms %6s  bytes/cube %4s  (runs: %s)\n' "$name" \
+    "$(printf '%s\n' "${frames[@]}" | median)" "$(printf '%s\n' "${culls[@]}" | median)" "$(printf '%s\n' "${tris[@]}" | median)" \
+    "$(printf '%s\n' "${rebuilds[@]}" | grep . | sort -g | tail -1)" "$(printf '%s\n' "${launches[@]}" | median)" \
+    "$(printf '%s\n' "${bytes[@]}" | median)" "${frames[*]}"
+}
+
+for model in menger nature; do
+  case_ "$model still" --model "$fixtures/$model.vox" --frames 300
+  case_ "$model orbiting" --model "$fixtures/$model.vox" --frames 600 --autoplay
 done
-echo "== dragon, launch"; run --model "$fixtures/dragon.vox" --frames 5
-echo "== 1M solid block, memory"; run --model "$solid" --frames 30
+case_ "menger still, no culling" --model "$fixtures/menger.vox" --frames 300 --Render:Occlusion=false
+for level in hollow128 solid125; do
+  case_ "$level still" --model "$work/$level.vox" --frames 300
+  case_ "$level orbiting" --model "$work/$level.vox" --frames 600 --autoplay
+done
+case_ "dragon launch" --model "$fixtures/dragon.vox" --frames 5
+case_ "1M solid block memory" --model "$work/solid100.vox" --frames 30

@@ -27,6 +27,8 @@ internal static class CullTiming
         var pixel = (model.SizeY + 15f) / height;
         var times = new List<double>();
         var marked = new List<int>();
+        var serial = new List<double>();
+        var lattice = new List<double>();
         foreach (var pitch in new[] { 0f, 40f, -80f })
         for (var yaw = 0f; yaw < 360f; yaw += 10f)
         {
@@ -40,8 +42,14 @@ internal static class CullTiming
             finder.Find(rays);
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             marked.Add(finder.RayCount);
+            finder.Clear();
+            started = Stopwatch.GetTimestamp();
+            finder.Find(rays, parallel: false);
+            serial.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            lattice.Add(finder.LatticeMilliseconds);
         }
         times.RemoveAt(0); // the first pass pays for the JIT and the mark arrays
+        Console.WriteLine($"one thread: median {FrameStats.Percentile(serial, 50):F2} ms, of which first pass {FrameStats.Percentile(lattice, 50):F2}");
         Console.WriteLine($"cull {Path.GetFileName(args[0])} {width}x{height}: median {FrameStats.Percentile(times, 50):F2} ms"
             + $"  p90 {FrameStats.Percentile(times, 90):F2}  max {times.Max():F2}  rays median {FrameStats.Percentile(marked.Select(m => (double)m).ToList(), 50)}");
     }

@@ -2,7 +2,8 @@ using LevelGen;
 using Platform.Vox;
 
 // Writes the game's level models into content/levels (or the folder given as the only argument).
-// With "--solid N FILE" it writes a solid N x N x N block instead, for benchmarks at scale (100 gives 1M cubes).
+// With "--solid N FILE" it writes a solid N x N x N block instead, for benchmarks at scale (100 gives 1M cubes);
+// "--hollow N WALL FILE" a hollow one whose walls are WALL cubes thick (200 and 4 give 922,112 cubes).
 const int MinCubes = 3_000, MaxCubes = 60_000, MinHeight = 25, MaxHeight = 40;
 
 if (args is ["--solid", var sideText, var solidPath])
@@ -14,6 +15,20 @@ if (args is ["--solid", var sideText, var solidPath])
     }
     VoxWriter.Write(solidPath, [SolidBlock(side)], VoxPalette.Default);
     Console.WriteLine($"{solidPath}: {side * side * side} cubes");
+    return 0;
+}
+
+if (args is ["--hollow", var hollowSide, var wallText, var hollowPath])
+{
+    if (!int.TryParse(hollowSide, out var side) || side is < 1 or > VoxModel.MaxSize
+        || !int.TryParse(wallText, out var wall) || wall < 1 || wall * 2 >= side)
+    {
+        Console.Error.WriteLine($"--hollow needs a side of 1 to {VoxModel.MaxSize} and a wall under half of it, not '{hollowSide}' and '{wallText}'");
+        return 2;
+    }
+    var block = Block(side, (x, y, z) => Math.Min(Math.Min(Math.Min(x, y), z), side - 1 - Math.Max(Math.Max(x, y), z)) < wall);
+    VoxWriter.Write(hollowPath, [block], VoxPalette.Default);
+    Console.WriteLine($"{hollowPath}: {block.Voxels.Count} cubes");
     return 0;
 }
 
@@ -38,13 +53,16 @@ foreach (var level in Levels.All)
 }
 return failed ? 1 : 0;
 
-static VoxModel SolidBlock(int side)
+static VoxModel SolidBlock(int side) => Block(side, (_, _, _) => true);
+
+// Cells of an N^3 block that pass the filter, in colours that change from cube to cube so no faces merge.
+static VoxModel Block(int side, Func<int, int, int, bool> filled)
 {
-    var voxels = new List<Voxel>(side * side * side);
+    var voxels = new List<Voxel>();
     for (var x = 0; x < side; x++)
     for (var y = 0; y < side; y++)
     for (var z = 0; z < side; z++)
-        voxels.Add(new Voxel(x, y, z, 1 + (x * 7 + y * 3 + z * 5) % 200));
+        if (filled(x, y, z)) voxels.Add(new Voxel(x, y, z, 1 + (x * 7 + y * 3 + z * 5) % 200));
     return new VoxModel(side, side, side, voxels);
 }
 

@@ -27,6 +27,9 @@ internal sealed class VisibleFaceFinder
     private int _latticeHeight;
     private int _rayCount;
 
+    /// <summary>Milliseconds the first pass took in the last single-threaded <see cref="Find"/>.</summary>
+    public double LatticeMilliseconds { get; private set; }
+
     /// <summary>Rays the last <see cref="Find"/> cast.</summary>
     public int RayCount => _rayCount;
 
@@ -82,7 +85,7 @@ internal sealed class VisibleFaceFinder
     }
 
     /// <summary>Marks every face the rays (in volume coordinates) meet first.</summary>
-    public void Find(in PixelRays rays)
+    public void Find(in PixelRays rays, bool parallel = true)
     {
         _rays = rays;
         _spacing = SampleSpacing(rays);
@@ -90,8 +93,17 @@ internal sealed class VisibleFaceFinder
         _latticeHeight = (rays.Height - 1) / _spacing + 2;
         if (_lattice.Length < _latticeWidth * _latticeHeight) _lattice = new long[_latticeWidth * _latticeHeight];
         _rayCount = _latticeWidth * _latticeHeight;
-        Parallel.For(0, _latticeHeight, CastLatticeRow);
-        if (_spacing > 1) Parallel.For(0, _latticeHeight - 1, RefineBlockRow);
+        if (parallel)
+        {
+            Parallel.For(0, _latticeHeight, CastLatticeRow);
+            if (_spacing > 1) Parallel.For(0, _latticeHeight - 1, RefineBlockRow);
+            return;
+        }
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (var row = 0; row < _latticeHeight; row++) CastLatticeRow(row);
+        LatticeMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (_spacing > 1)
+            for (var row = 0; row + 1 < _latticeHeight; row++) RefineBlockRow(row);
     }
 
     /// <summary>
