@@ -265,7 +265,7 @@ internal sealed class VisibleFaceFinder
                 {
                     // Entered moving +axis: the cube shows its negative face on that axis, and the other way round.
                     var positive = (axis == 0 ? stepX : axis == 1 ? stepY : stepZ) < 0;
-                    Mark(chunkIndex, x, y, z, (FaceDirection)(axis * 2 + (positive ? 0 : 1)));
+                    MarkWithNeighbours(chunkIndex, x, y, z, (FaceDirection)(axis * 2 + (positive ? 0 : 1)));
                     // The cube's other faces turned to the camera may show as slivers beside the one hit.
                     if (axis != 0 && direction.X != 0) Mark(chunkIndex, x, y, z, stepX < 0 ? FaceDirection.PositiveX : FaceDirection.NegativeX);
                     if (axis != 1 && direction.Y != 0) Mark(chunkIndex, x, y, z, stepY < 0 ? FaceDirection.PositiveY : FaceDirection.NegativeY);
@@ -316,6 +316,59 @@ internal sealed class VisibleFaceFinder
 
     private static int Cell(float p, int size) => Math.Clamp((int)MathF.Floor(p), 0, size - 1);
 
+    // The face hit and the four beside it on its plane: where faces are seen almost edge-on a cube's face is
+    // under a pixel tall, and the rasteriser's sample may land on the next one (and a face may show as a sliver
+    // next to the one a ray met). Marks on faces that are not there cost nothing: no quad covers them.
+    private void MarkWithNeighbours(int chunkIndex, int x, int y, int z, FaceDirection direction)
+    {
+        int lx = x & 15, ly = y & 15, lz = z & 15;
+        var (slice, row, bit) = direction.Axis() switch
+        {
+            0 => (lx, lz, ly),
+            1 => (ly, lz, lx),
+            _ => (lz, ly, lx),
+        };
+        if (bit is > 0 and < 15 && row is > 0 and < 15)
+        {
+            var marks = _marks[chunkIndex] ?? Allocate(chunkIndex);
+            var at = (int)direction * 256 + slice * 16 + row;
+            Or(ref marks[at], 7u << (bit - 1));
+            Or(ref marks[at - 1], 1u << bit);
+            Or(ref marks[at + 1], 1u << bit);
+            See(chunkIndex);
+            return;
+        }
+        Mark(chunkIndex, x, y, z, direction);
+        var (du, dr) = direction.Axis() switch
+        {
+            0 => ((0, 1, 0), (0, 0, 1)),
+            1 => ((1, 0, 0), (0, 0, 1)),
+            _ => ((1, 0, 0), (0, 1, 0)),
+        };
+        MarkIfThere(x + du.Item1, y + du.Item2, z + du.Item3, direction);
+        MarkIfThere(x - du.Item1, y - du.Item2, z - du.Item3, direction);
+        MarkIfThere(x + dr.Item1, y + dr.Item2, z + dr.Item3, direction);
+        MarkIfThere(x - dr.Item1, y - dr.Item2, z - dr.Item3, direction);
+    }
+
+    private void MarkIfThere(int x, int y, int z, FaceDirection direction)
+    {
+        if (!_volume.Contains(x, y, z)) return;
+        var chunkIndex = _volume.ChunkIndex(x >> 4, y >> 4, z >> 4);
+        if (_cells[chunkIndex] != null) Mark(chunkIndex, x, y, z, direction);
+    }
+
+    private static void Or(ref uint word, uint bits)
+    {
+        if ((Volatile.Read(ref word) & bits) != bits) Interlocked.Or(ref word, bits);
+    }
+
+    private void See(int chunkIndex)
+    {
+        if (Volatile.Read(ref _seenFlag[chunkIndex]) == 0 && Interlocked.Exchange(ref _seenFlag[chunkIndex], 1) == 0)
+            _seen[Interlocked.Increment(ref _seenCount) - 1] = chunkIndex;
+    }
+
     private void Mark(int chunkIndex, int x, int y, int z, FaceDirection direction)
     {
         int lx = x & 15, ly = y & 15, lz = z & 15;
@@ -326,11 +379,8 @@ internal sealed class VisibleFaceFinder
             _ => (lz, ly, lx),
         };
         var marks = _marks[chunkIndex] ?? Allocate(chunkIndex);
-        ref var word = ref marks[(int)direction * 256 + slice * 16 + row];
-        var mask = 1u << bit;
-        if ((Volatile.Read(ref word) & mask) == 0) Interlocked.Or(ref word, mask);
-        if (Volatile.Read(ref _seenFlag[chunkIndex]) == 0 && Interlocked.Exchange(ref _seenFlag[chunkIndex], 1) == 0)
-            _seen[Interlocked.Increment(ref _seenCount) - 1] = chunkIndex;
+        Or(ref marks[(int)direction * 256 + slice * 16 + row], 1u << bit);
+        See(chunkIndex);
     }
 
     private uint[] Allocate(int chunkIndex)
