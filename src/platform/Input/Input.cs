@@ -5,13 +5,15 @@ namespace Platform;
 /// <summary>
 /// Touch input. On the desktop the left mouse button is touch 0: pressing begins it, moving while held moves
 /// it, holding still keeps it stationary, and releasing ends it (reported on the frame of release).
-/// A simulated pointer, when set, replaces the backend's for synthetic play and tests.
+/// A simulated pointer, when set, replaces the backend's for synthetic play and tests; simulated touches, when
+/// set, replace the touches made from the pointer (several fingers, cancelled touches).
 /// </summary>
 public static class Input
 {
     private static readonly List<Touch> Touches = new();
     private static readonly HashSet<KeyCode> KeysDown = new();
     private static PointerState _previous;
+    private static PointerState _current;
 
     /// <summary>The pointer as a backend reads it: pressed or not, where (bottom-left origin, y up).</summary>
     public readonly record struct PointerState(bool Pressed, Vector2 Position);
@@ -24,6 +26,15 @@ public static class Input
 
     public static Touch GetTouch(int index) => Touches[index];
 
+    /// <summary>When set, read every frame in place of the touches the pointer makes; the UI still sees the pointer.</summary>
+    public static Func<IReadOnlyList<Touch>>? SimulatedTouches { get; set; }
+
+    /// <summary>
+    /// Whether the mouse button is held this frame (0 is the primary one, the only one the desktop pointer
+    /// reports). Like a mouse, it knows nothing of the UI: a press on a button is held here too.
+    /// </summary>
+    public static bool GetMouseButton(int button) => button == 0 && _current.Pressed;
+
     /// <summary>When set, read instead of the backend's keyboard every frame.</summary>
     public static Func<IReadOnlyCollection<KeyCode>>? SimulatedKeys { get; set; }
 
@@ -34,7 +45,9 @@ public static class Input
     {
         Touches.Clear();
         _previous = default;
+        _current = default;
         SimulatedPointer = null;
+        SimulatedTouches = null;
         SimulatedKeys = null;
         KeysDown.Clear();
         MousePosition = default;
@@ -46,10 +59,13 @@ public static class Input
         KeysDown.Clear();
         KeysDown.UnionWith(SimulatedKeys?.Invoke() ?? backendKeys ?? []);
         var current = SimulatedPointer?.Invoke() ?? backendPointer;
+        _current = current;
         MousePosition = current.Position;
         Touches.Clear();
         // A press that began on the UI is the UI's alone: the game sees no touch for it.
-        if (!UiPointer.Process(current, _previous)) AddTouch(current);
+        var ownedByUi = UiPointer.Process(current, _previous);
+        if (SimulatedTouches != null) Touches.AddRange(SimulatedTouches());
+        else if (!ownedByUi) AddTouch(current);
         _previous = current;
     }
 

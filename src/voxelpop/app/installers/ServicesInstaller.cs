@@ -13,6 +13,7 @@ public sealed class ServicesInstaller(DiContainer container) : Installer(contain
         SignalBusInstaller.Install(Container);
         new BootstrapServiceInstaller(Container).InstallBindings();
         new AnalyticsServiceInstaller(Container).InstallBindings();
+        new InputServiceInstaller(Container).InstallBindings();
         new GameServiceInstaller(Container).InstallBindings();
         new ScenesServiceInstaller(Container).InstallBindings();
     }
