@@ -60,6 +60,41 @@ public sealed class VoxelHarnessTests : IDisposable
     }
 
     [Fact]
+    public void A_mesh_file_placed_in_the_scene_is_converted_in_its_materials_colours()
+    {
+        using var dir = new TempDir();
+        dir.Write("tile.mtl", "newmtl blue\nKd 0 0 1\n");
+        var path = dir.Write("tile.obj", "mtllib tile.mtl\nusemtl blue\nv 0 0 0\nv 1 0 0\nv 1 0 1\nv 0 0 1\nf 1 2 3 4\n");
+        var tile = Platform.Meshes.MeshReader.Read(path).CreateObject("Tile");
+        var converter = tile.AddComponent(new VoxelConverter { Enabled = false });
+        var produced = new List<GameObject>();
+
+        Assert.True(VoxelConverterKit.Process(converter, VoxelsTest.SettingsFor(VoxelConverterKit.ComputeBounds(tile)), null,
+            (objects, _) => produced.AddRange(objects), null));
+        _rig.RunUntil(() => produced.Count > 0, converter.CurrentJob!.VoxelsReady);
+
+        // A flat 1 m tile at 5 cm voxels: one layer of 20 x 20 blue cubes.
+        var volume = produced[0].GetComponent<VoxelModelRenderer>()!.Volume;
+        Assert.Equal((20, 1, 20, 400), (volume.SizeX, volume.SizeY, volume.SizeZ, volume.CubeCount));
+        Assert.Equal(new Color32(0, 0, 255), volume.GetColor(7, 0, 13));
+    }
+
+    [Fact]
+    public void An_enabled_converter_with_settings_converts_its_object_when_it_starts()
+    {
+        var box = BoxObject("Box", 1f, new Material());
+        var produced = new List<object>();
+        var converter = new VoxelConverter { Settings = VoxelsTest.SettingsFor(default), Bounds = VoxelConverterKit.ComputeBounds(box) };
+        converter.ObjectProduced += produced.Add;
+        box.AddComponent(converter);
+
+        _rig.RunFrames(1);
+        _rig.RunUntil(() => produced.Count == 1, converter.CurrentJob?.VoxelsReady);
+
+        Assert.Equal(2168, ((GameObject)produced[0]).Transform.ChildCount);
+    }
+
+    [Fact]
     public void The_harness_uses_its_fixed_settings_over_the_hierarchys_bounds()
     {
         var bounds = new Bounds(new Vector3(-1, 0, 2), new Vector3(1, 3, 4));
