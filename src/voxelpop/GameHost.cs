@@ -39,6 +39,7 @@ public sealed class GameHost : IDisposable
         var build = GameBuild.Create(levels, cubeSize, UiFonts.Load(contentRoot));
         // The cubes are the colliders that matter; the broadphase is sized to them.
         var engine = new Engine(backend, build, physicsCellSize: cubeSize * 2);
+        Platform.Assets.AssetLoader.ContentRoot = contentRoot;
         ProjectContext? project = null;
         try
         {

@@ -58,6 +58,7 @@ public sealed class Engine : IDisposable
         Social.SocialSdk.Reset();
         Analytics.ProductAnalyticsClient.Reset();
         Attribution.AttributionSdk.Reset();
+        Assets.AssetLoader.Reset();
     }
 
     /// <summary>Opens the scene the engine starts with, before the first frame.</summary>

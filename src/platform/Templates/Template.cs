@@ -30,7 +30,10 @@ public sealed class Template
     public bool Carries<T>() where T : class => _rootComponents.Any(typeof(T).IsAssignableFrom);
 
     /// <summary>A new copy under <paramref name="parent"/>, injected from <paramref name="container"/>, active.</summary>
-    public GameObject Instantiate(Transform? parent, DiContainer container)
+    public GameObject Instantiate(Transform? parent, DiContainer container) => Instantiate(parent, container.Inject);
+
+    /// <summary>A new copy under <paramref name="parent"/>, each of its components handed to <paramref name="prepare"/> before it is activated.</summary>
+    public GameObject Instantiate(Transform? parent, Action<Component> prepare)
     {
         var root = new GameObject(Name);
         root.SetActive(false);
@@ -41,7 +44,7 @@ public sealed class Template
             foreach (var type in _rootComponents)
                 if (!root.Components.ToArray().Any(type.IsInstanceOfType))
                     throw new InvalidOperationException($"Template '{Name}' says its root carries {type.Name}, but its builder did not add one.");
-            foreach (var component in root.GetComponentsInChildren<Component>(includeInactive: true)) container.Inject(component);
+            foreach (var component in root.GetComponentsInChildren<Component>(includeInactive: true)) prepare(component);
         }
         catch
         {
