@@ -15,7 +15,7 @@ public class VoxelsProcessingHelper : Component
     /// <summary>Switches the emission keyword off and on again on each material of the object's hierarchy, once per material.</summary>
     public virtual void ReenableMaterialEmission(object? source)
     {
-        if (source is not GameObject { IsDestroyed: false } gameObject) return;
+        if (source is not GameObject { IsDestroyed: false, Scene: not null } gameObject) return;
         var materials = new List<Material>();
         CollectMaterials(materials, gameObject);
         foreach (var material in materials)
