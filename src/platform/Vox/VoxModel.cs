@@ -50,8 +50,32 @@ public sealed class VoxModel
 }
 
 /// <summary>
-/// One placement of a model found in the file's scene graph. <paramref name="Translation"/> is the sum of the frame-0
-/// "_t" translations on the path from the root, and places the model's centre. Rotations ("_r") are not read: a parent's
-/// rotation would also turn its children's translations, so files that rotate groups are placed only approximately.
+/// One placement of a model found in the file's scene graph: the transforms on the path from the root composed, frame 0
+/// of each. <paramref name="Translation"/> places the model's centre, <paramref name="Rotation"/> turns (or mirrors)
+/// the model about it.
 /// </summary>
-public readonly record struct VoxInstance(int ModelIndex, (int X, int Y, int Z) Translation);
+public readonly record struct VoxInstance(int ModelIndex, (int X, int Y, int Z) Translation, VoxRotation Rotation = default)
+{
+    /// <summary>
+    /// The scene cell a voxel of the model lands in. The model turns about its centre: unturned, voxel v lands at
+    /// translation - size / 2 (rounded down) + v, and a turned or mirrored model covers the same cells as the
+    /// unturned one would with its axes swapped. Worked in doubled coordinates, so every step is exact.
+    /// </summary>
+    public (long X, long Y, long Z) Place(VoxModel model, int x, int y, int z)
+    {
+        var offset = Rotation.Apply((2L * x + 1 - model.SizeX, 2L * y + 1 - model.SizeY, 2L * z + 1 - model.SizeZ));
+        var odd = Rotation.Permute((model.SizeX & 1, model.SizeY & 1, model.SizeZ & 1));
+        return ((offset.X + odd.X + 2L * Translation.X - 1) / 2,
+            (offset.Y + odd.Y + 2L * Translation.Y - 1) / 2,
+            (offset.Z + odd.Z + 2L * Translation.Z - 1) / 2);
+    }
+
+    /// <summary>The lowest and highest cells the model's box covers once placed.</summary>
+    public ((long X, long Y, long Z) Min, (long X, long Y, long Z) Max) Bounds(VoxModel model)
+    {
+        var a = Place(model, 0, 0, 0);
+        var b = Place(model, model.SizeX - 1, model.SizeY - 1, model.SizeZ - 1);
+        return ((Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Min(a.Z, b.Z)),
+            (Math.Max(a.X, b.X), Math.Max(a.Y, b.Y), Math.Max(a.Z, b.Z)));
+    }
+}

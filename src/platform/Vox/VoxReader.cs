@@ -6,7 +6,7 @@ namespace Platform.Vox;
 
 /// <summary>
 /// Reads .vox files: the models (SIZE/XYZI pairs), the palette (RGBA) and model placements from the scene graph
-/// (nTRN/nGRP/nSHP). Other chunks are skipped. Every fault in the data is reported as a <see cref="VoxFormatException"/>.
+/// (nTRN/nGRP/nSHP, translations and rotations of frame 0). Other chunks are skipped. Every fault in the data is reported as a <see cref="VoxFormatException"/>.
 /// </summary>
 public static class VoxReader
 {
@@ -19,25 +19,44 @@ public static class VoxReader
     private const int ChunkHeaderBytes = 12;
     private const int RgbaBytes = VoxPalette.Count * 4;
 
+    /// <summary>
+    /// Reads the file at <paramref name="path"/>; faults name the path as given. Only a regular file with content,
+    /// within the size cap, is read: a folder, a device or a pipe is refused before anything is read or opened.
+    /// </summary>
     public static VoxFile Read(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var name = Path.GetFileName(path);
-        if (name.Length == 0) name = path;
+        var name = path;
         byte[] data;
         try
         {
+            if (Directory.Exists(path)) throw new VoxFormatException(name, "is a folder, not a .vox file");
             var info = new FileInfo(path);
             if (!info.Exists) throw new VoxFormatException(name, "file not found");
+            // Devices, pipes and sockets report no size: refusing those before opening keeps a pipe from
+            // blocking the open and a device like /dev/zero from being read without end.
+            if (info.Length < HeaderBytes)
+                throw new VoxFormatException(name, info.Length == 0
+                    ? "holds no data (an empty file, or not a regular file)"
+                    : $"truncated: {info.Length} bytes, shorter than the 8-byte header");
             if (info.Length > MaxFileBytes)
                 throw new VoxFormatException(name, $"file is {info.Length} bytes, more than the {MaxFileBytes} read at most");
-            data = File.ReadAllBytes(path);
+            data = ReadExactly(path, (int)info.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new VoxFormatException(name, $"cannot read file: {e.Message}");
         }
         return Read(data, name);
+    }
+
+    /// <summary>The first <paramref name="length"/> bytes, however the file changes while it is read.</summary>
+    private static byte[] ReadExactly(string path, int length)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        var data = new byte[length];
+        var read = stream.ReadAtLeast(data, length, throwOnEndOfStream: false);
+        return read == length ? data : data[..read];
     }
 
     public static VoxFile Read(ReadOnlySpan<byte> data, string name)
@@ -177,10 +196,10 @@ public static class VoxReader
                 if (zero is null && IsFrameZero(frame)) zero = frame;
             }
             // Frame 0 is the one with "_f" = 0, or the first frame when none says so.
-            var translation = (zero ?? first) is { } chosen && chosen.TryGetValue("_t", out var t)
-                ? ParseTranslation(id, t)
-                : (0, 0, 0);
-            return new TransformNode(id, child, translation);
+            var chosen = zero ?? first;
+            var translation = chosen is not null && chosen.TryGetValue("_t", out var t) ? ParseTranslation(id, t) : (0, 0, 0);
+            var rotation = chosen is not null && chosen.TryGetValue("_r", out var r) ? ParseRotation(id, r) : VoxRotation.Identity;
+            return new TransformNode(id, child, translation, rotation);
         }
 
         private GroupNode ReadGroup(Cursor c)
@@ -224,6 +243,14 @@ public static class VoxReader
             throw Fail($"transform node {node} has translation '{Shorten(text)}', expected three integers");
         }
 
+        private VoxRotation ParseRotation(int node, string text)
+        {
+            if (int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var bits)
+                && VoxRotation.TryFromBits(bits, out var rotation))
+                return rotation;
+            throw Fail($"transform node {node} has rotation '{Shorten(text)}', which is no rotation byte");
+        }
+
         private void AddNode(SceneNode node)
         {
             if (!_nodes.TryAdd(node.Id, node)) throw Fail($"scene graph node {node.Id} is defined twice");
@@ -248,26 +275,28 @@ public static class VoxReader
             // Depth-first with an explicit stack so a deep chain of nodes cannot overflow the call stack. Each node may be
             // reached once: the graph is a tree, and a node reached twice is a cycle or a shared subtree.
             var visited = new HashSet<int>();
-            var stack = new Stack<(int Id, long X, long Y, long Z)>();
-            for (var i = roots.Count - 1; i >= 0; i--) stack.Push((roots[i], 0, 0, 0));
+            var stack = new Stack<(int Id, long X, long Y, long Z, VoxRotation Rotation)>();
+            for (var i = roots.Count - 1; i >= 0; i--) stack.Push((roots[i], 0, 0, 0, VoxRotation.Identity));
             while (stack.Count > 0)
             {
-                var (id, x, y, z) = stack.Pop();
+                var (id, x, y, z, rotation) = stack.Pop();
                 if (!visited.Add(id)) throw Fail($"scene graph node {id} is reached more than once (a cycle or shared node)");
                 switch (_nodes[id])
                 {
                     case TransformNode t:
-                        stack.Push((t.Child, x + t.Translation.X, y + t.Translation.Y, z + t.Translation.Z));
+                        // A node's translation is in its parent's turned frame; its own rotation turns what lies below.
+                        var (dx, dy, dz) = rotation.Apply((t.Translation.X, t.Translation.Y, t.Translation.Z));
+                        stack.Push((t.Child, x + dx, y + dy, z + dz, rotation.Times(t.Rotation)));
                         break;
                     case GroupNode g:
-                        for (var i = g.ChildIds.Length - 1; i >= 0; i--) stack.Push((g.ChildIds[i], x, y, z));
+                        for (var i = g.ChildIds.Length - 1; i >= 0; i--) stack.Push((g.ChildIds[i], x, y, z, rotation));
                         break;
                     case ShapeNode s:
                         if ((uint)s.Model >= (uint)_models.Count)
                             throw Fail($"shape node {s.Id} refers to model {s.Model}, but the file has {_models.Count}");
                         if (!FitsInt(x) || !FitsInt(y) || !FitsInt(z))
                             throw Fail($"shape node {s.Id} is placed at ({x}, {y}, {z}), outside the 32-bit range");
-                        instances.Add(new VoxInstance(s.Model, ((int)x, (int)y, (int)z)));
+                        instances.Add(new VoxInstance(s.Model, ((int)x, (int)y, (int)z), rotation));
                         break;
                 }
             }
@@ -342,7 +371,7 @@ public static class VoxReader
         public abstract IEnumerable<int> Children { get; }
     }
 
-    private sealed record TransformNode(int Id, int Child, (int X, int Y, int Z) Translation) : SceneNode(Id)
+    private sealed record TransformNode(int Id, int Child, (int X, int Y, int Z) Translation, VoxRotation Rotation) : SceneNode(Id)
     {
         public override IEnumerable<int> Children => [Child];
     }

@@ -81,7 +81,7 @@ public static class VoxWriter
         for (var i = 0; i < instances.Count; i++)
         {
             var (transform, shape) = (2 + 2 * i, 3 + 2 * i);
-            Transform(w, transform, shape, layer: 0, instances[i].Translation);
+            Transform(w, transform, shape, layer: 0, instances[i].Translation, instances[i].Rotation);
             var model = instances[i].ModelIndex;
             Chunk(w, "nSHP", c =>
             {
@@ -94,7 +94,8 @@ public static class VoxWriter
         }
     }
 
-    private static void Transform(BinaryWriter w, int id, int child, int layer, (int X, int Y, int Z)? translation) =>
+    private static void Transform(BinaryWriter w, int id, int child, int layer, (int X, int Y, int Z)? translation,
+        VoxRotation rotation = default) =>
         Chunk(w, "nTRN", c =>
         {
             c.Write(id);
@@ -103,9 +104,10 @@ public static class VoxWriter
             c.Write(-1); // reserved
             c.Write(layer);
             c.Write(1); // one frame
-            Dict(c, translation is var (x, y, z)
-                ? [("_t", string.Create(CultureInfo.InvariantCulture, $"{x} {y} {z}"))]
-                : []);
+            Dict(c, [
+                .. translation is var (x, y, z) ? [("_t", string.Create(CultureInfo.InvariantCulture, $"{x} {y} {z}"))] : Array.Empty<(string, string)>(),
+                .. rotation.IsIdentity ? [] : new[] { ("_r", rotation.Bits.ToString(CultureInfo.InvariantCulture)) },
+            ]);
         });
 
     private static void Dict(BinaryWriter w, (string Key, string Value)[] pairs)

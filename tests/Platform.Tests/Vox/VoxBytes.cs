@@ -23,9 +23,9 @@ internal static class VoxBytes
     public static byte[] XyziClaiming(int claimed, params (int X, int Y, int Z, int C)[] voxels) =>
         Chunk("XYZI", [.. Int(claimed), .. voxels.SelectMany(v => new[] { (byte)v.X, (byte)v.Y, (byte)v.Z, (byte)v.C })]);
 
-    public static byte[] Transform(int id, int child, string? translation = null) =>
+    public static byte[] Transform(int id, int child, string? translation = null, string? rotation = null) =>
         Chunk("nTRN", [.. Int(id), .. Dict(), .. Int(child), .. Int(-1), .. Int(0), .. Int(1),
-            .. (translation is null ? Dict() : Dict(("_t", translation)))]);
+            .. Dict([.. translation is null ? [] : new[] { ("_t", translation) }, .. rotation is null ? [] : new[] { ("_r", rotation) }])]);
 
     public static byte[] Group(int id, params int[] children) =>
         Chunk("nGRP", [.. Int(id), .. Dict(), .. Int(children.Length), .. children.SelectMany(Int)]);

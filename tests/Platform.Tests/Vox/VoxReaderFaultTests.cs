@@ -62,14 +62,42 @@ public class VoxReaderFaultTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
-    [Fact]
-    public void MissingFileIsAFormatFault()
+    /// <summary>Paths that are no readable level file, each made in a fresh folder; the fault names the path as given.</summary>
+    public static TheoryData<string, string> SpecialPaths => new()
     {
-        var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"), "x.vox");
+        { "missing", "file not found" },
+        { "folder", "is a folder, not a .vox file" },
+        { "empty", "holds no data (an empty file, or not a regular file)" },
+        { "/dev/zero", "holds no data (an empty file, or not a regular file)" },
+        { "pipe", "holds no data (an empty file, or not a regular file)" },
+    };
 
-        var e = Assert.Throws<VoxFormatException>(() => VoxReader.Read(path));
+    [Theory]
+    [MemberData(nameof(SpecialPaths))]
+    public async Task Only_a_regular_file_is_read_and_a_fault_names_the_path_as_given(string kind, string fault)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var path = kind.StartsWith('/') ? kind : Path.Combine(folder, "level.vox");
+            if (kind == "folder") Directory.CreateDirectory(path);
+            if (kind == "empty") System.IO.File.WriteAllBytes(path, []);
+            if (kind == "pipe") MakeFifo(path);
 
-        Assert.Equal("x.vox: file not found", e.Message);
+            // A pipe with no writer would block an open for ever: the read must not even try.
+            var read = Task.Run(() => Record.Exception(() => VoxReader.Read(path)));
+            var e = Assert.IsType<VoxFormatException>(await read.WaitAsync(TimeSpan.FromSeconds(20)));
+            Assert.Equal($"{path}: {fault}", e.Message);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     [Fact]
