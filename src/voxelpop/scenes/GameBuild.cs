@@ -27,6 +27,7 @@ public static class GameBuild
         return files.Select(ReadModel).ToArray();
     }
 
+    /// <summary>Reads and checks one level file; every fault is a <see cref="VoxFormatException"/> naming the path as given.</summary>
     public static LevelModel ReadModel(string file) =>
-        LevelModel.FromVox(Path.GetFileNameWithoutExtension(file), VoxReader.Read(file));
+        LevelModel.FromVox(Path.GetFileNameWithoutExtension(file), VoxReader.Read(file), file);
 }

@@ -1,3 +1,4 @@
+using Platform.Vox;
 using VoxelPop.Tests.Support;
 
 namespace VoxelPop.Tests.App;
@@ -37,15 +38,31 @@ public sealed class ProgramExitTests
         Assert.Contains("--headless", line);
     }
 
-    [Fact]
-    public void A_broken_model_file_is_named_with_its_fault()
+    [Theory]
+    [InlineData("broken", "truncated")]
+    [InlineData("wide", "its scene spans 1103x2x1 cells")]
+    [InlineData("empty model", "has no visible cubes")]
+    [InlineData("folder", "is a folder, not a .vox file")]
+    [InlineData("/dev/zero", "holds no data")]
+    public void A_model_file_no_level_can_be_made_of_is_one_line_naming_the_path_as_given(string kind, string fault)
     {
         using var dir = new TempDir();
-        var broken = dir.Write("broken.vox", "VOX \u0096\0\0\0MAIN");
-        var result = GameProcess.Run(["--model", broken, "--headless", "--frames", "1", "--data-dir", dir.Path], window: false, Timeout);
+        var path = kind.StartsWith('/') ? kind : Path.Combine(dir.Path, "models", "level.vox");
+        Directory.CreateDirectory(Path.Combine(dir.Path, "models"));
+        var l = new VoxModel(3, 2, 1, [new Voxel(0, 0, 0, 1), new Voxel(0, 1, 0, 1)]);
+        switch (kind)
+        {
+            case "broken": File.WriteAllText(path, "VOX \u0096\0\0\0MAIN"); break;
+            case "wide": VoxWriter.Write(path, new VoxFile([l], VoxPalette.Default, [new VoxInstance(0, (0, 0, 0)), new VoxInstance(0, (1100, 0, 0))])); break;
+            case "empty model": VoxWriter.Write(path, [new VoxModel(4, 4, 4, [])], VoxPalette.Default); break;
+            case "folder": Directory.CreateDirectory(path); break;
+        }
+        var result = GameProcess.Run(["--model", path, "--headless", "--offline", "--frames", "1", "--data-dir", dir.Path], window: false, Timeout);
 
         Assert.Equal(2, result.ExitCode);
-        Assert.StartsWith("voxelpop: broken.vox: ", result.Errors.Trim());
+        var line = Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"voxelpop: {path}: {fault}", line);
+        Assert.DoesNotContain("[error]", result.Output);
     }
 
     [Fact]
