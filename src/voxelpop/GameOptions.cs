@@ -22,7 +22,13 @@ public sealed record GameOptions
 
     public const string Usage = """
         usage: play [options] [--Key=value ...]
-          --level N          start at level scene N (1 is the first level)
+
+        Drag with the left mouse button (or a finger) to orbit the camera around the model; press on the
+        model to blow up the cubes around the one under the pointer, and hold still to keep digging. When
+        fewer than a tenth are left the level is done. Escape or closing the window quits.
+
+          --level N          start at scene N: 0 (the default) is the start scene, which loads level 1
+                             when the game has started up; 1 is the first level, 2 the second, ...
           --model FILE.vox   play this model file as the only level
           --headless         no window
           --frames N         quit after N frames
@@ -64,7 +70,7 @@ public sealed record GameOptions
                 "--voxel-size" => options with { VoxelSize = PositiveFloat(arg, Value()) },
                 "--out" => options with { OutFile = Value() },
                 _ when arg.StartsWith("--", StringComparison.Ordinal) && arg.Contains('=') => Keep(settings, arg, options),
-                _ => throw new ArgumentException($"Unknown option '{arg}'."),
+                _ => throw new ArgumentException($"Unknown option '{arg}'; --help lists the options."),
             };
         }
         return options with { SettingArgs = settings };
@@ -82,5 +88,7 @@ public sealed record GameOptions
             ? value : throw new ArgumentException($"{option} needs a positive number, not '{text}'.");
 
     private static int PositiveInt(string option, string text) =>
-        int.TryParse(text, out var value) && value >= 0 ? value : throw new ArgumentException($"{option} needs a whole number, not '{text}'.");
+        !int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            ? throw new ArgumentException($"{option} needs a whole number, not '{text}'.")
+            : value < 0 ? throw new ArgumentException($"{option} needs a number of 0 or more, not {value}.") : value;
 }

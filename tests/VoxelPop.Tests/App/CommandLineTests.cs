@@ -20,13 +20,24 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData("--level", "x", "--level needs a whole number, not 'x'.")]
-    [InlineData("--frames", "-1", "--frames needs a whole number, not '-1'.")]
-    [InlineData("--levels", null, "Unknown option '--levels'.")]
+    [InlineData("--frames", "-1", "--frames needs a number of 0 or more, not -1.")]
+    [InlineData("--level", "-1", "--level needs a number of 0 or more, not -1.")]
+    [InlineData("--levels", null, "Unknown option '--levels'; --help lists the options.")]
     [InlineData("--screenshot", null, "--screenshot needs a value.")]
     public void Bad_options_are_refused_with_a_clear_message(string option, string? value, string message)
     {
         string[] args = value == null ? [option] : [option, value];
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => GameOptions.Parse(args)).Message);
+    }
+
+    [Fact]
+    public void Help_tells_the_controls_and_what_level_0_is()
+    {
+        Assert.True(GameOptions.Parse(["--help"]).Help);
+        Assert.Contains("Drag", GameOptions.Usage);
+        Assert.Contains("press on the", GameOptions.Usage);
+        Assert.Contains("Escape", GameOptions.Usage);
+        Assert.Contains("0 (the default) is the start scene", GameOptions.Usage);
     }
 
     [Fact]
