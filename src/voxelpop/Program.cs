@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using App.Configs;
 using Configs.Analytics;
 using Platform;
@@ -71,14 +72,19 @@ try
     // The bootstrap set its frame rate while the first scene opened; the bench runs uncapped instead.
     if (options.Bench) Application.TargetFrameRate = 0;
 
+    (float? Alpha, int? Scene)? drawnFade = null;
     for (var frame = 0; !host.Engine.IsFinished && (options.Frames == null || frame < options.Frames); frame++)
     {
         if (frame == options.FadeAt) DevCommands.FadeToNextLevel(host);
+        // What this frame will draw: the fade moves its overlay after a frame is drawn, and scenes change then too.
+        if (options.FadeAt != null) drawnFade = (Transition.NewestOverlayAlpha, SceneManager.ActiveScene?.BuildIndex);
         if (frame == options.FinishAt) DevCommands.FinishLevel();
         host.Engine.RunFrame();
         bench?.AfterFrame();
     }
     if (options.Screenshot != null) host.Engine.SaveScreenshot(options.Screenshot);
+    if (drawnFade is var (alpha, scene) && alpha != null)
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"last frame: fade overlay at alpha {alpha:0.000} over scene {scene}"));
     bench?.Print(Console.Out);
     return 0;
 }

@@ -15,6 +15,20 @@ public sealed class Transition : Component
 
     public GameObject? overlay;
 
+    /// <summary>The alpha of the newest running fade's overlay, or null when none is up (a developer aid).</summary>
+    internal static float? NewestOverlayAlpha
+    {
+        get
+        {
+            if (canvasObject is not { IsDestroyed: false } canvas) return null;
+            var children = canvas.Transform.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+                if (children[i].GameObject.GetComponent<Transition>()?.overlay is { IsDestroyed: false } o)
+                    return o.GetComponent<Image>()?.CanvasRenderer.Alpha;
+            return null;
+        }
+    }
+
     protected override void Awake()
     {
         canvasObject = new GameObject("TransitionCanvas");

@@ -30,23 +30,33 @@ public sealed partial class WindowSmokeTests
     }
 
     [Fact]
-    public void A_mid_fade_screenshot_shows_the_screen_partly_covered()
+    public void A_mid_fade_screenshot_is_covered_as_much_as_the_overlay_drawn_says()
     {
         using var dir = new TempDir();
         var before = Path.Combine(dir.Path, "before.png");
         var during = Path.Combine(dir.Path, "during.png");
-        var common = new[] { "--level", "1", "--data-dir", dir.Path, "--Window:Width=960", "--Window:Height=540" };
+        // One level only: the fade goes to the same level again, so the picture under the cover is the same
+        // whether or not the load under cover has happened by the time of the shot.
+        var level = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "levels"), "*.vox").Order().First();
+        var common = new[] { "--model", level, "--level", "1", "--offline", "--data-dir", dir.Path, "--Window:Width=960", "--Window:Height=540" };
 
         var plain = GameProcess.Run([.. common, "--frames", "30", "--screenshot", before], window: true, Timeout);
-        // The fade starts at frame 30 and takes a second: a quarter of the way in, the cover is about half on.
-        var fading = GameProcess.Run([.. common, "--fade-at", "30", "--frames", "45", "--screenshot", during], window: true, Timeout);
+        // Ten frames into a one-second fade: how far the cover has come depends on the frame times, so the test
+        // takes the alpha the last frame drew from the game and checks the picture against it.
+        var fading = GameProcess.Run([.. common, "--fade-at", "30", "--frames", "40", "--screenshot", during], window: true, Timeout);
 
         Assert.True(plain.ExitCode == 0 && fading.ExitCode == 0, plain.Errors + fading.Errors);
-        var open = Screenshot.Load(before);
-        var covered = Screenshot.Load(during);
-        var ratio = covered.MeanBrightness() / open.MeanBrightness();
-        Assert.InRange(ratio, 0.15, 0.85);
+        var drawn = FadeLine().Match(fading.Output);
+        Assert.True(drawn.Success, $"no fade overlay was up in the last frame: {fading.Output}");
+        var alpha = double.Parse(drawn.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(alpha, 0.01, 1);
+        var ratio = Screenshot.Load(during).MeanBrightness() / Screenshot.Load(before).MeanBrightness();
+        // A black cover of alpha a leaves 1 - a of every pixel's brightness.
+        Assert.InRange(ratio, 1 - alpha - 0.08, 1 - alpha + 0.08);
     }
+
+    [GeneratedRegex(@"fade overlay at alpha ([0-9.]+) over scene")]
+    private static partial Regex FadeLine();
 
     [GeneratedRegex(@"^\[info\] (\d+)$", RegexOptions.Multiline)]
     private static partial Regex CubeCountLine();
