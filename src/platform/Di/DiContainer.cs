@@ -123,6 +123,8 @@ public sealed class DiContainer : IDisposable
 
     private void Register(ContainerBuilder builder)
     {
+        // A service that makes objects with injection (templates, scene objects) asks for the container it lives in.
+        builder.RegisterInstance(this).As<DiContainer>().ExternallyOwned();
         foreach (var binding in _bindings)
         {
             var services = binding.Services().Distinct().ToArray();

@@ -12,6 +12,7 @@ public sealed class ServicesInstaller(DiContainer container) : Installer(contain
     {
         SignalBusInstaller.Install(Container);
         new BootstrapServiceInstaller(Container).InstallBindings();
+        new AssetsServiceInstaller(Container).InstallBindings();
         new AnalyticsServiceInstaller(Container).InstallBindings();
         new InputServiceInstaller(Container).InstallBindings();
         new GameServiceInstaller(Container).InstallBindings();
