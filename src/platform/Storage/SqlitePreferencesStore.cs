@@ -79,7 +79,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = NORMAL");
             Execute(connection, "BEGIN IMMEDIATE");
-            Execute(connection, "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
+            CreateTable(connection);
             Execute(connection, "COMMIT");
             CheckIntegrity(connection);
             return new SqlitePreferencesStore(filePath, connection, ReadAll(connection));
@@ -94,6 +94,24 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
             connection.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// A rowid table with a unique key index: large values (a whole pending table of the SDK) are written several
+    /// times faster than into a table keyed by its primary key alone. Files of that earlier layout are moved over.
+    /// </summary>
+    private static void CreateTable(SqliteConnection connection)
+    {
+        using var layout = connection.CreateCommand();
+        layout.CommandText = "SELECT sql FROM sqlite_master WHERE type = 'table' AND name = 'preferences'";
+        var existing = layout.ExecuteScalar() as string;
+        var withoutRowid = existing?.Contains("WITHOUT ROWID", StringComparison.OrdinalIgnoreCase) == true;
+        if (withoutRowid) Execute(connection, "ALTER TABLE preferences RENAME TO preferences_without_rowid");
+        Execute(connection, "CREATE TABLE IF NOT EXISTS preferences (key TEXT NOT NULL, type INTEGER NOT NULL, value)");
+        Execute(connection, "CREATE UNIQUE INDEX IF NOT EXISTS preferences_key ON preferences(key)");
+        if (!withoutRowid) return;
+        Execute(connection, "INSERT INTO preferences(key, type, value) SELECT key, type, value FROM preferences_without_rowid");
+        Execute(connection, "DROP TABLE preferences_without_rowid");
     }
 
     private static void CheckIntegrity(SqliteConnection connection)

@@ -87,6 +87,42 @@ public sealed class SqlitePreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_of_the_earlier_table_layout_opens_with_its_values_and_is_moved_to_the_current_one()
+    {
+        using (var connection = new SqliteConnection($"Data Source={StoreFile};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText =
+                "CREATE TABLE preferences (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID;" +
+                "INSERT INTO preferences VALUES ('APP_SESSION/NUMBER', 1, 7), ('SETTINGS/FLAGS', 2, '{\"music\":true}');";
+            command.ExecuteNonQuery();
+        }
+
+        using (var store = SqlitePreferencesStore.Open(StoreFile))
+        {
+            Assert.Equal(7, store.GetInt("APP_SESSION/NUMBER"));
+            Assert.Equal("{\"music\":true}", store.GetString("SETTINGS/FLAGS"));
+            store.SetInt("APP_SESSION/NUMBER", 8);
+        }
+        using (var reopened = SqlitePreferencesStore.Open(StoreFile))
+        {
+            Assert.Equal(8, reopened.GetInt("APP_SESSION/NUMBER"));
+            Assert.Equal("{\"music\":true}", reopened.GetString("SETTINGS/FLAGS"));
+        }
+        using var check = new SqliteConnection($"Data Source={StoreFile};Pooling=False");
+        check.Open();
+        using var query = check.CreateCommand();
+        query.CommandText = "SELECT group_concat(name || ':' || coalesce(sql, ''), ' | ') FROM sqlite_master";
+        var schema = (string)query.ExecuteScalar()!;
+        Assert.DoesNotContain("WITHOUT ROWID", schema, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("preferences_without_rowid", schema);
+        Assert.Contains("CREATE UNIQUE INDEX preferences_key", schema);
+        query.CommandText = "SELECT count(*) FROM preferences";
+        Assert.Equal(2L, query.ExecuteScalar());
+    }
+
+    [Fact]
     public void A_closed_store_refuses_work()
     {
         var store = SqlitePreferencesStore.Open(StoreFile);
