@@ -159,7 +159,9 @@ public sealed class DashboardTests
         using var dashboard = new DashboardSession(studio.Server.BaseAddress);
 
         var filtered = await dashboard.GetAsync("/events?name=level_complete&device=dev-2");
-        var feed = JsonDocument.Parse(await dashboard.GetAsync("/events/feed?name=level_complete")).RootElement;
+        var feed = JsonDocument.Parse(await dashboard.GetAsync("/events/feed?name=level_complete&count=1")).RootElement;
+        var uncounted = JsonDocument.Parse(await dashboard.GetAsync("/events/feed")).RootElement;
+        var overview = await dashboard.GetAsync("/");
         var devices = await dashboard.GetAsync("/devices");
         var device = await dashboard.GetAsync("/devices/dev-2");
         var experiments = await dashboard.GetAsync("/experiments");
@@ -167,6 +169,8 @@ public sealed class DashboardTests
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(filtered, "<tr data-id="));
         Assert.Equal([3L, 2L], feed.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("id").GetInt64()));
         Assert.Equal(3, feed.GetProperty("count").GetInt32());
+        Assert.Equal(JsonValueKind.Null, uncounted.GetProperty("count").ValueKind);
+        Assert.Contains("<span class=\"figure\">3</span> devices seen", overview);
         Assert.Contains("dev-1", devices);
         Assert.Contains("Berlin", device);
         Assert.Contains("<td class=\"name\">level</td><td><code>5</code>", device);

@@ -12,7 +12,7 @@ internal static class DashboardEndpoints
         var pages = app.MapGroup("").AddEndpointFilter<LocalCallersOnly>();
 
         pages.MapGet("/", async (IStudioStore store, CancellationToken cancellation) =>
-            Page(OverviewPage.Render(await store.CountEventsAsync(cancellation), await store.GetDevicesAsync(1000, cancellation),
+            Page(OverviewPage.Render(await store.CountEventsAsync(cancellation), await store.CountDevicesAsync(cancellation),
                 await store.GetEventsAsync(new EventQuery(Limit: 10), cancellation))));
 
         pages.MapGet("/events", async (string? name, string? device, IStudioStore store, CancellationToken cancellation) =>
@@ -21,10 +21,12 @@ internal static class DashboardEndpoints
             return Page(EventsPage.Render(query, await store.GetEventsAsync(query, cancellation)));
         });
 
-        pages.MapGet("/events/feed", async (string? name, string? device, int? limit, IStudioStore store, CancellationToken cancellation) =>
+        // Counting every event costs a scan, so only the overview, which shows the figure, asks for it.
+        pages.MapGet("/events/feed", async (string? name, string? device, int? limit, int? count, IStudioStore store, CancellationToken cancellation) =>
         {
             var events = await store.GetEventsAsync(Query(name, device, limit ?? 50), cancellation);
-            return Results.Json(new { count = await store.CountEventsAsync(cancellation), events = events.Select(EventRows.Feed) });
+            long? total = count == 1 ? await store.CountEventsAsync(cancellation) : null;
+            return Results.Json(new { count = total, events = events.Select(EventRows.Feed) });
         });
 
         pages.MapGet("/devices", async (IStudioStore store, CancellationToken cancellation) =>

@@ -23,6 +23,7 @@ internal interface IStudioStore : IAsyncDisposable
 
     Task<IReadOnlyList<StoredEvent>> GetEventsAsync(EventQuery query, CancellationToken cancellation);
     Task<long> CountEventsAsync(CancellationToken cancellation);
+    Task<long> CountDevicesAsync(CancellationToken cancellation);
     Task<IReadOnlyList<DeviceSummary>> GetDevicesAsync(int limit, CancellationToken cancellation);
     Task<DeviceSummary?> GetDeviceAsync(string idfm, CancellationToken cancellation);
     Task<IReadOnlyList<StoredUserProperty>> GetUserPropertiesAsync(string idfm, CancellationToken cancellation);

@@ -135,10 +135,14 @@ internal abstract class SqlStudioStore : IStudioStore
         return events;
     }
 
-    public async Task<long> CountEventsAsync(CancellationToken cancellation)
+    public Task<long> CountEventsAsync(CancellationToken cancellation) => CountAsync("events", cancellation);
+
+    public Task<long> CountDevicesAsync(CancellationToken cancellation) => CountAsync("devices", cancellation);
+
+    private async Task<long> CountAsync(string table, CancellationToken cancellation)
     {
         await using var connection = await OpenAsync(cancellation);
-        await using var command = Command(connection, null, "SELECT COUNT(*) FROM events");
+        await using var command = Command(connection, null, $"SELECT COUNT(*) FROM {table}");
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancellation));
     }
 

@@ -42,7 +42,7 @@
           });
           while (body.rows.length > keep) body.deleteRow(body.rows.length - 1);
           var count = document.getElementById("event-count");
-          if (count) count.textContent = String(data.count);
+          if (count && data.count !== null) count.textContent = String(data.count);
         })
         .catch(function () { /* the service may be restarting; the next poll tries again */ })
         .finally(function () { setTimeout(poll, 1000); });
