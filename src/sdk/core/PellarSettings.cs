@@ -14,6 +14,12 @@ public sealed record PellarSettings
     /// <summary>The IP-geolocation service's address, whose path is "/json" ("Sdk:GeoUrl"); empty: no lookup answers.</summary>
     public string GeoUrl { get; init; } = "";
 
+    /// <summary>
+    /// The remote-config service's host address ("Sdk:RemoteConfigUrl"); the API lives under "/api/v1.0" on it.
+    /// Empty: no service to reach, the module runs on its cache.
+    /// </summary>
+    public string RemoteConfigUrl { get; init; } = "";
+
     /// <summary>Seconds after which a request that never completes fails ("Sdk:TransportTimeoutSeconds").</summary>
     public int TransportTimeoutSeconds { get; init; } = 30;
 
@@ -21,6 +27,7 @@ public sealed record PellarSettings
     public void Validate()
     {
         if (CollectorUrl.Length > 0) SecureAddress.RequireForCredentials(CollectorUrl, "Sdk:CollectorUrl");
+        if (RemoteConfigUrl.Length > 0) SecureAddress.RequireForCredentials(RemoteConfigUrl, "Sdk:RemoteConfigUrl");
         if (GeoUrl.Length > 0 && !Uri.TryCreate(GeoUrl, UriKind.Absolute, out _))
             throw new ArgumentException($"Sdk:GeoUrl '{GeoUrl}' is not an absolute address.");
         if (TransportTimeoutSeconds < 0)

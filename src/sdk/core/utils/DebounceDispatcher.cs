@@ -32,7 +32,7 @@ public sealed class DebounceDispatcher
         _pending.Enqueue((Time.GameTime + _debounceMs / 1000.0, debouncedAction));
         if (_pumping) return;
         _pumping = true;
-        Pump();
+        Pump().Forget();
     }
 
     /// <summary>Runs now what the pending dispatches would run later: the last dispatched action, once.</summary>
@@ -54,9 +54,10 @@ public sealed class DebounceDispatcher
 
     internal static void Reset() => WithPendingDispatches.Clear();
 
-    private async void Pump()
+    private async Task Pump()
     {
-        // async void: the awaits resume on the main thread's context and nothing awaits the pump itself.
+        // Nothing awaits the pump; its awaits resume on the main thread's context. A task rather than async void,
+        // so no caller's context (a test runner's, say) is told of it and waits for it to finish.
         try
         {
             while (_pending.Count > 0)
