@@ -40,7 +40,7 @@ public class RemoteConfigDefaultsTests
             """)!;
 
         Assert.Equal(("a", OfferType.Free), (offers[0].id, offers[0].type));
-        Assert.Equal(["5", "yes", "true"], offers[0].features.Select(f => f.Value));
+        Assert.Equal(["5", "yes", "true"], offers[0].features!.Select(f => f.Value));
         Assert.Equal(OfferType.Ads, offers[1].type);
     }
 

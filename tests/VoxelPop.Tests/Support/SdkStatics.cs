@@ -1,5 +1,6 @@
 using PellarSdk.Core;
 using PellarSdk.Lorrik;
+using PellarSdk.Morvane;
 
 namespace VoxelPop.Tests.Support;
 
@@ -10,6 +11,7 @@ public static class SdkStatics
     {
         Pellar.Reset();
         Lorrik.Reset();
+        Morvane.Reset();
         Velomi.Analytics.Analytics.Reset();
     }
 }

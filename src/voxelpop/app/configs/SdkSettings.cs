@@ -7,7 +7,7 @@ namespace App.Configs;
 
 /// <summary>
 /// Points the studio SDK and the attribution stand-in at what the settings say: "Sdk:CollectorUrl",
-/// "Sdk:GeoUrl", "Sdk:TransportTimeoutSeconds" and "Attribution:ConversionData", "Attribution:Error",
+/// "Sdk:GeoUrl", "Sdk:RemoteConfigUrl", "Sdk:TransportTimeoutSeconds" and "Attribution:ConversionData", "Attribution:Error",
 /// "Attribution:DelaySeconds". Without settings the SDK has no services to reach and keeps what it collects.
 /// </summary>
 public static class SdkSettings
@@ -18,6 +18,7 @@ public static class SdkSettings
         {
             CollectorUrl = settings?["Sdk:CollectorUrl"] ?? "",
             GeoUrl = settings?["Sdk:GeoUrl"] ?? "",
+            RemoteConfigUrl = settings?["Sdk:RemoteConfigUrl"] ?? "",
             TransportTimeoutSeconds = (int)Number(settings, "Sdk:TransportTimeoutSeconds", 30),
         });
         AttributionSdk.Configure(new AttributionSettings
