@@ -8,6 +8,10 @@ using Configs.RemoteConfig;
 using Platform;
 using Platform.Di;
 using Platform.Storage;
+using Services.Ads;
+using Services.Offers;
+using Services.RemoteConfig;
+using VoxelPop.Dev;
 using UI;
 using VoxelPop.Scenes;
 
@@ -28,6 +32,9 @@ public sealed class GameHost : IDisposable
     public Engine Engine { get; }
     public ProjectContext Project { get; }
 
+    /// <summary>The developer menu, opened with F1.</summary>
+    internal DeveloperMenu DeveloperMenu { get; private init; } = null!;
+
     /// <param name="settings">The game's settings: service addresses and asset overrides; none runs offline.</param>
     /// <param name="preferences">
     /// The engine's preferences store for this run, owned by the caller; none gives a fresh in-memory one.
@@ -44,9 +51,10 @@ public sealed class GameHost : IDisposable
         try
         {
             LayerMask.SetLayerName(LevelScene.CubesLayer, "Cubes");
-            var adsConfig = ConfigAssets.Load<AdsConfig>(contentRoot);
+            var adsConfig = ConfigAssets.Load<AdsConfig>(contentRoot, settings);
             var analyticsConfig = ConfigAssets.Load<AnalyticsConfig>(contentRoot, settings);
             SdkSettings.Apply(settings);
+            AdsSettings.Apply(settings);
             var remoteConfigDefaults = ConfigAssets.Load<RemoteConfigDefaults>(contentRoot);
             var audioConfig = ConfigAssets.Load<AudioConfig>(contentRoot);
             project = ProjectContext.Create(container =>
@@ -54,8 +62,11 @@ public sealed class GameHost : IDisposable
                 new ServicesInstaller(container).InstallBindings();
                 new ConfigsInstaller(container, adsConfig, analyticsConfig, remoteConfigDefaults, audioConfig).InstallBindings();
             });
+            // Made before the first scene opens, so it belongs to no scene but the one that survives loads.
+            var container = project.Container;
+            var menu = DeveloperMenu.Create(container.Resolve<IAdsService>(), container.Resolve<IOffersService>(), container.Resolve<IRemoteConfigService>());
             engine.Start(firstScene);
-            return new GameHost(engine, project);
+            return new GameHost(engine, project) { DeveloperMenu = menu };
         }
         catch
         {

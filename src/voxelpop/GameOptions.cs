@@ -13,6 +13,7 @@ public sealed record GameOptions
     public string? DataDir { get; init; }
     public int? FadeAt { get; init; }
     public int? FinishAt { get; init; }
+    public int? AdsAt { get; init; }
     public bool Offline { get; init; }
     public bool Help { get; init; }
     public string? VoxelizeMesh { get; init; }
@@ -39,6 +40,7 @@ public sealed record GameOptions
           --offline          start no studio services inside the game
           --fade-at N        developer aid: at frame N fade to the next level
           --finish-at N      developer aid: at frame N every cube of the level's model goes at once
+          --ads-at N         developer aid: at frame N show the banner and an interstitial (F1 opens the ads menu)
           --Key=value        any setting, e.g. --Window:Width=960
           --voxelize MESH --voxel-size S --out MODEL.vox
                              turn an OBJ or glTF mesh into a model file with voxels of edge S, then quit
@@ -65,6 +67,7 @@ public sealed record GameOptions
                 "--offline" => options with { Offline = true },
                 "--fade-at" => options with { FadeAt = PositiveInt(arg, Value()) },
                 "--finish-at" => options with { FinishAt = PositiveInt(arg, Value()) },
+                "--ads-at" => options with { AdsAt = PositiveInt(arg, Value()) },
                 "--help" or "-h" => options with { Help = true },
                 "--voxelize" => options with { VoxelizeMesh = Value() },
                 "--voxel-size" => options with { VoxelSize = PositiveFloat(arg, Value()) },

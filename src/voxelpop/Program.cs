@@ -79,6 +79,7 @@ try
         // What this frame will draw: the fade moves its overlay after a frame is drawn, and scenes change then too.
         if (options.FadeAt != null) drawnFade = (Transition.NewestOverlayAlpha, SceneManager.ActiveScene?.BuildIndex);
         if (frame == options.FinishAt) DevCommands.FinishLevel();
+        if (frame == options.AdsAt) DevCommands.ShowAds(host);
         host.Engine.RunFrame();
         bench?.AfterFrame();
     }

@@ -61,6 +61,15 @@ public static class MediationSdk
 
     public static void ShowMediationDebugger() => Overlay.ShowDebugger();
 
+    public static bool IsShowingAd => _overlay is { IsDestroyed: false } overlay && overlay.IsShowingAd;
+    public static bool IsDebuggerShown => _overlay is { IsDestroyed: false } overlay && overlay.IsDebuggerShown;
+
+    /// <summary>What the viewer's close (or skip) button does: the ad on screen ends, with its reward only if earned.</summary>
+    public static void CloseAd() => Overlay.CloseAd();
+
+    /// <summary>What the viewer's tap on the ad does.</summary>
+    public static void ClickAd() => Overlay.ClickAd();
+
     internal static MediationOverlay Overlay
     {
         get

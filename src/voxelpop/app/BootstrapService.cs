@@ -3,8 +3,11 @@ using PellarSdk.Core;
 using Platform;
 using Platform.Attribution;
 using Platform.Di;
+using Services.Ads;
 using Services.Analytics;
 using Services.Bootstrap.Signals;
+using Services.Offers;
+using Services.RemoteConfig;
 
 namespace Services.Bootstrap
 {
@@ -18,15 +21,22 @@ namespace Services.Bootstrap
     /// </summary>
     public sealed class BootstrapService : IBootstrapService, IInitializable
     {
+        private readonly IRemoteConfigService _remoteConfigService;
+        private readonly IAdsService _adsService;
         private readonly IAnalyticsService _analyticsService;
         private readonly SignalBus _signalBus;
         private readonly AnalyticsKeys _analyticsKeys;
+        private readonly IOffersService _offersService;
 
-        public BootstrapService(IAnalyticsService analyticsService, SignalBus signalBus, AnalyticsConfig analyticsConfig)
+        public BootstrapService(IRemoteConfigService remoteConfigService, IAdsService adsService, IAnalyticsService analyticsService,
+            SignalBus signalBus, AnalyticsConfig analyticsConfig, IOffersService offersService)
         {
+            _remoteConfigService = remoteConfigService;
+            _adsService = adsService;
             _analyticsService = analyticsService;
             _signalBus = signalBus;
             _analyticsKeys = analyticsConfig.AndroidAnalyticsKeys with { };
+            _offersService = offersService;
         }
 
         /// <summary>Fraction of the sequence done, for the splash's progress bar.</summary>
@@ -43,6 +53,33 @@ namespace Services.Bootstrap
             await Task.WhenAll(analytics);
             Progress = 1f;
             _signalBus.Fire(new AppBootstrappedSignal());
+            StartRemoteServices().Forget();
+        }
+
+        /// <summary>
+        /// The services that read remote values start after the level is on its way, in the background and in
+        /// their order: remote configuration first, then ads, then offers. The level never waits for them.
+        /// </summary>
+        private async Task StartRemoteServices()
+        {
+            Log.Info("Starting the remote-config service");
+            await _remoteConfigService.Bootstrap();
+            Log.Info("The remote-config service is ready");
+
+            Log.Info("Starting the ads service");
+            try
+            {
+                await _adsService.Bootstrap();
+                Log.Info("The ads service is ready");
+            }
+            catch (Exception e)
+            {
+                Log.Error("The ads service failed to start: " + Log.Describe(e));
+            }
+
+            Log.Info("Starting the offers service");
+            _offersService.Bootstrap();
+            Log.Info("The offers service is ready");
         }
 
         private static void SetProjectSettings() => Application.TargetFrameRate = 60;

@@ -2,6 +2,7 @@ using App;
 using Core;
 using Platform;
 using Platform.Di;
+using Services.Ads;
 
 namespace VoxelPop.Dev;
 
@@ -13,6 +14,14 @@ public static class DevCommands
     {
         var next = host.Project.Container.Resolve<IGameService>().GetNextLevelIndex();
         Transition.LoadLevel(next, 1f, Color32.Black);
+    }
+
+    /// <summary>Shows the banner and an interstitial through the ads service, as a screen of the game would.</summary>
+    public static void ShowAds(GameHost host)
+    {
+        var ads = host.Project.Container.Resolve<IAdsService>();
+        ads.ShowBanner();
+        ads.TryShowInterstitial().Forget();
     }
 
     /// <summary>Blows up every standing cube of the level's model in one explosion, as if the player had.</summary>

@@ -18,6 +18,9 @@ public sealed class Screenshot
     public int Height { get; }
     public Color32 Corner => _pixels[0];
 
+    /// <summary>The pixel at column x of row y, rows counted from the top of the picture.</summary>
+    public Color32 At(int x, int y) => _pixels[y * Width + x];
+
     public static Screenshot Load(string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException("No screenshot was written.", path);

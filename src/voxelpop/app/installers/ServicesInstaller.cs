@@ -13,7 +13,10 @@ public sealed class ServicesInstaller(DiContainer container) : Installer(contain
         SignalBusInstaller.Install(Container);
         new BootstrapServiceInstaller(Container).InstallBindings();
         new AssetsServiceInstaller(Container).InstallBindings();
+        new AdsServicesInstaller(Container).InstallBindings();
         new AnalyticsServiceInstaller(Container).InstallBindings();
+        new RemoteConfigServiceInstaller(Container).InstallBindings();
+        new OffersServiceInstaller(Container).InstallBindings();
         new InputServiceInstaller(Container).InstallBindings();
         new GameServiceInstaller(Container).InstallBindings();
         new ScenesServiceInstaller(Container).InstallBindings();

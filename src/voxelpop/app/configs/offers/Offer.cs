@@ -5,5 +5,6 @@ public sealed class Offer
 {
     public string id { get; set; } = "";
     public OfferType type { get; set; }
-    public Feature[] features { get; set; } = [];
+    /// <summary>Null when the member is missing: such an offer can be found but not granted.</summary>
+    public Feature[]? features { get; set; }
 }
