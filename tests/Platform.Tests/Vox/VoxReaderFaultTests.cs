@@ -51,8 +51,10 @@ public class VoxReaderFaultTests
         { "node cut short", File(Size(1, 1, 1), Xyzi((0, 0, 0, 1)), Chunk("nTRN", Int(0))), "truncated: chunk 'nTRN'" },
     };
 
+    // Enumerated when the test runs, not at discovery: the runner would otherwise serialise every file, and the
+    // 1.5-million-voxel one alone takes the test host to gigabytes, enough to be killed on a busy machine.
     [Theory]
-    [MemberData(nameof(BrokenFiles))]
+    [MemberData(nameof(BrokenFiles), DisableDiscoveryEnumeration = true)]
     public void BrokenFileIsRejectedNamingFileAndFault(string @case, byte[] data, string fault)
     {
         var e = Assert.Throws<VoxFormatException>(() => VoxReader.Read(data, Name));
