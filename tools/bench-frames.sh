@@ -14,19 +14,20 @@ dotnet run -c Release --project tools/LevelGen -- --solid 100 "$work/solid100.vo
 ./play --help >/dev/null # builds the game once
 
 median() { sort -g | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR+1)/2] : (a[NR/2] + a[NR/2+1]) / 2}'; }
-field() { grep -E "$1" | head -1 | sed -E "s/.*$2 ([0-9.]+).*/\1/"; }
+# The number after the words $2 on the line matching $1 (e.g. field 'rebuild ms' max).
+field() { grep -E "$1" | head -1 | sed -E "s/.*$2 +([0-9.]+).*/\1/;t;d"; }
 
 case_() {
   local name="$1"; shift
   local frames=() culls=() rebuilds=() tris=() launches=() bytes=()
   for _ in $(seq "$runs"); do
     out="$(./play --bench --level 1 --data-dir "$work/data" --Window:Width=960 --Window:Height=540 "$@" | grep '^bench:')"
-    frames+=("$(echo "$out" | field 'work per frame' median)")
-    culls+=("$(echo "$out" | field 'culling ms' median)")
+    frames+=("$(echo "$out" | field 'work per frame' 'ms +median')")
+    culls+=("$(echo "$out" | field 'culling ms' 'ms +median')")
     rebuilds+=("$(echo "$out" | field 'rebuild ms' max || true)")
-    tris+=("$(echo "$out" | field 'triangles per frame' median)")
+    tris+=("$(echo "$out" | field 'triangles per frame' 'per frame median')")
     launches+=("$(echo "$out" | field 'launch to first' ms)")
-    bytes+=("$(echo "$out" | field 'bytes per cube' cube)")
+    bytes+=("$(echo "$out" | field 'bytes per cube' 'per cube')")
   done
   printf '%-28s work ms %6s  culling ms %6s  triangles %7s  rebuild max ms %6s  launch ms %6s  bytes/cube %4s  (runs: %s)\n' "$name" \
     "$(printf '%s\n' "${frames[@]}" | median)" "$(printf '%s\n' "${culls[@]}" | median)" "$(printf '%s\n' "${tris[@]}" | median)" \

@@ -49,6 +49,16 @@ internal static class CullTiming
             lattice.Add(finder.LatticeMilliseconds);
         }
         times.RemoveAt(0); // the first pass pays for the JIT and the mark arrays
+        var scratch = new ChunkGeometry();
+        var meshing = new List<double>();
+        for (var pass = 0; pass < 2; pass++)
+        for (var c = 0; c < volume.ChunkCount; c++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            PackedChunkMesh.Build(volume, c, scratch);
+            if (pass == 1) meshing.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        Console.WriteLine($"meshing one chunk: median {FrameStats.Percentile(meshing, 50):F3} ms  max {meshing.Max():F3}");
         Console.WriteLine($"one thread: median {FrameStats.Percentile(serial, 50):F2} ms, of which first pass {FrameStats.Percentile(lattice, 50):F2}");
         Console.WriteLine($"cull {Path.GetFileName(args[0])} {width}x{height}: median {FrameStats.Percentile(times, 50):F2} ms"
             + $"  p90 {FrameStats.Percentile(times, 90):F2}  max {times.Max():F2}  rays median {FrameStats.Percentile(marked.Select(m => (double)m).ToList(), 50)}");

@@ -5,7 +5,8 @@ namespace Platform.Rendering;
 /// <summary>
 /// One chunk's quads ready to upload, every direction in one vertex run: an 8-byte vertex of chunk-local position
 /// (three bytes, 0..16, and a pad byte) then RGBA, with quads of direction d at <see cref="DirectionStart"/>[d] up
-/// to [d + 1]. Built off the main thread.
+/// to [d + 1]. Built off the main thread, into the chunk's previous arrays when they are large enough: a rebuild
+/// then allocates nothing, and large chunks do not churn the large-object heap (whose collections stall a frame).
 /// </summary>
 internal sealed class PackedChunkMesh
 {
@@ -19,7 +20,10 @@ internal sealed class PackedChunkMesh
     public int QuadCount => DirectionStart[FaceDirections.Count];
     public int VertexBytes => QuadCount * 4 * BytesPerVertex;
 
-    public static PackedChunkMesh Build(VoxelVolume volume, int chunkIndex, ChunkGeometry scratch)
+    /// <param name="reuseVertices">The chunk's previous vertex bytes, written over when they hold enough.</param>
+    /// <param name="reuseFootprints">Likewise for the footprints.</param>
+    public static PackedChunkMesh Build(VoxelVolume volume, int chunkIndex, ChunkGeometry scratch,
+        byte[]? reuseVertices = null, QuadFootprint[]? reuseFootprints = null)
     {
         var (cx, cy, cz) = volume.ChunkCoordinates(chunkIndex);
         ChunkMesher.Build(volume, cx, cy, cz, scratch);
@@ -31,8 +35,8 @@ internal sealed class PackedChunkMesh
         {
             ChunkIndex = chunkIndex,
             Origin = new Vector3(cx, cy, cz) * VoxelVolume.ChunkSize,
-            Vertices = quads == 0 ? [] : new byte[quads * 4 * BytesPerVertex],
-            Footprints = quads == 0 ? [] : new QuadFootprint[quads],
+            Vertices = quads == 0 ? [] : Fit(reuseVertices, quads * 4 * BytesPerVertex),
+            Footprints = quads == 0 ? [] : Fit(reuseFootprints, quads),
         };
         var quad = 0;
         for (var d = 0; d < FaceDirections.Count; d++)
@@ -46,6 +50,11 @@ internal sealed class PackedChunkMesh
         packed.DirectionStart[FaceDirections.Count] = quad;
         return packed;
     }
+
+    // The old array when it holds enough; a first build gets the exact size, a chunk that outgrows its arrays
+    // room to grow as explosions open it up.
+    private static T[] Fit<T>(T[]? old, int needed) =>
+        old == null || old.Length == 0 ? new T[needed] : old.Length >= needed ? old : new T[needed + needed / 2];
 
     private void WriteVertices(DirectionGeometry faces, int firstVertex)
     {

@@ -106,9 +106,10 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         {
             // A slot record is about 64 bytes, its direction table another 64.
             var bytes = _slotOfChunk.Length * sizeof(int) + _slots.Length * 64L
-                + QuadCount * (sizeof(uint) + 4 * PackedChunkMesh.BytesPerVertex) + _slotCount * 64L + _stream.CpuBytes
+                + _slotCount * 64L + _stream.CpuBytes
                 + _finder.ApproximateBytes;
             foreach (var scratch in _scratch.Values) bytes += scratch.CapacityBytes;
+            for (var s = 0; s < _slotCount; s++) bytes += _slots[s].Vertices.Length + _slots[s].Footprints.Length * sizeof(uint);
             return bytes;
         }
     }
@@ -130,14 +131,23 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         _volume.ClearDirtyChunks();
         // Meshing reads the volume only; nothing changes it while the frame draws.
         var packed = new PackedChunkMesh[chunks.Length];
-        if (chunks.Length == 1) packed[0] = PackedChunkMesh.Build(_volume, chunks[0], _scratch.Value!);
-        else Parallel.For(0, chunks.Length, i => packed[i] = PackedChunkMesh.Build(_volume, chunks[i], _scratch.Value!));
+        if (chunks.Length == 1) packed[0] = Pack(chunks[0]);
+        else Parallel.For(0, chunks.Length, i => packed[i] = Pack(chunks[i]));
         foreach (var mesh in packed) Apply(mesh);
         foreach (var chunk in chunks) _finder.Refresh(chunk);
         _geometryChanged = true;
         _rebuildMillisecondsSinceDraw += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _chunksRebuiltSinceDraw += chunks.Length;
         return chunks.Length;
+    }
+
+    // Meshes a chunk into its previous arrays when they hold enough (nothing reads them while chunks are meshed).
+    private PackedChunkMesh Pack(int chunkIndex)
+    {
+        var slot = _slotOfChunk[chunkIndex];
+        return slot < 0
+            ? PackedChunkMesh.Build(_volume, chunkIndex, _scratch.Value!)
+            : PackedChunkMesh.Build(_volume, chunkIndex, _scratch.Value!, _slots[slot].Vertices, _slots[slot].Footprints);
     }
 
     /// <summary>Rebuilds what is dirty, then draws the faces the camera can see.</summary>
