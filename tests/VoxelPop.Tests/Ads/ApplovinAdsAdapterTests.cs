@@ -86,6 +86,23 @@ public sealed class ApplovinAdsAdapterTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_display_failure_answers_false_and_loads_again(bool rewarded)
+    {
+        using var ads = new AdsFixture(new MediationSettings { LoadLatencySeconds = 0f, DisplayFailureRate = 1f });
+        ads.Bootstrap();
+        var format = rewarded ? MediationSdk.Rewarded : MediationSdk.Interstitial;
+        var unit = rewarded ? "rewarded-a" : "inter-a";
+
+        var shown = rewarded ? ads.Adapter.TryShowRewarded() : ads.Adapter.TryShowInterstitial();
+        Assert.False(ads.Await(shown));
+        Assert.Equal(AdUnitState.Loading, format.StateOf(unit));
+        ads.RunFrames(2);
+        Assert.True(format.IsReady(unit));
+    }
+
+    [Theory]
     [InlineData(1, 1)]
     [InlineData(2, 4)]
     [InlineData(7, 49)]
