@@ -173,4 +173,20 @@ public sealed class AssetsServiceTests
         Assert.Equal(0, container.RefsCount);
         Assert.Equal(0, AssetLoader.LiveInstanceCount);
     }
+
+    [Fact]
+    public void An_instance_destroyed_by_other_means_stops_counting_and_no_longer_keeps_the_asset()
+    {
+        using var rig = new AssetsRig();
+        var reference = rig.File("crate.probe");
+        var container = rig.Await(rig.Service.GetContainer<AssetReference, Template>(reference))!;
+        var instance = rig.Await(container.CreateInstance(null));
+
+        GameObject.Destroy(instance);
+        rig.Service.ReleaseContainer(container);
+
+        Assert.Equal(0, container.RefsCount);
+        Assert.False(AssetLoader.IsLoaded(reference));
+        Assert.Equal(0, AssetLoader.LiveInstanceCount);
+    }
 }

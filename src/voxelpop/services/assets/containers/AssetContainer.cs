@@ -25,12 +25,15 @@ public sealed class AssetContainer<TRef, TObject> where TRef : AssetReference wh
 
     public TRef Reference => _reference;
 
-    /// <summary>How many instances made here are alive; one destroyed by other means (a scene change) no longer counts.</summary>
+    /// <summary>
+    /// How many instances made here are alive. One destroyed by other means (its scene unloaded) no longer counts,
+    /// and the loader lets its hold on the asset go.
+    /// </summary>
     public int RefsCount
     {
         get
         {
-            _instances.RemoveAll(i => i.IsDestroyed);
+            foreach (var gone in _instances.FindAll(i => i.IsDestroyed)) ReleaseInstance(gone);
             return _instances.Count;
         }
     }
