@@ -53,7 +53,9 @@ public sealed record GameOptions
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{arg} needs a value.");
+            // The next option is not taken as a value: "--screenshot --headless" names no file.
+            string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                ? args[++i] : throw new ArgumentException($"{arg} needs a value.");
             options = arg switch
             {
                 "--level" => options with { Level = PositiveInt(arg, Value()) },

@@ -21,6 +21,8 @@ try
     options = GameOptions.Parse(args);
     if (options.Help) { Console.WriteLine(GameOptions.Usage); return 0; }
     if (options.VoxelizeMesh != null) { VoxelizeCommand.Run(options, Console.Out); return 0; }
+    if (options.Headless && options.Screenshot != null)
+        throw new ArgumentException("--screenshot needs the window; run without --headless.");
     if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
     {
         Console.Error.WriteLine($"voxelpop: {noDisplay}");

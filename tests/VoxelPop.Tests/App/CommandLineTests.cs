@@ -24,6 +24,8 @@ public sealed class CommandLineTests
     [InlineData("--level", "-1", "--level needs a number of 0 or more, not -1.")]
     [InlineData("--levels", null, "Unknown option '--levels'; --help lists the options.")]
     [InlineData("--screenshot", null, "--screenshot needs a value.")]
+    [InlineData("--screenshot", "--headless", "--screenshot needs a value.")]
+    [InlineData("--data-dir", "--offline", "--data-dir needs a value.")]
     public void Bad_options_are_refused_with_a_clear_message(string option, string? value, string message)
     {
         string[] args = value == null ? [option] : [option, value];
