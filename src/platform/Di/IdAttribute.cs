@@ -11,8 +11,11 @@ public sealed class IdAttribute(string id) : ParameterFilterAttribute
     public string Id { get; } = id;
 
     public override object? ResolveParameter(ParameterInfo parameter, IComponentContext context) =>
-        context.ResolveKeyed(Id, parameter.ParameterType);
+        context.IsRegisteredWithKey(Id, parameter.ParameterType)
+            ? context.ResolveKeyed(Id, parameter.ParameterType)
+            : throw new InvalidOperationException(
+                $"No {parameter.ParameterType.Name} is registered under the id \"{Id}\" (wanted by '{parameter.Name}' of {parameter.Member.DeclaringType?.Name}).");
 
-    public override bool CanResolveParameter(ParameterInfo parameter, IComponentContext context) =>
-        context.IsRegisteredWithKey(Id, parameter.ParameterType);
+    // Always claimed, so a missing id fails with a message naming it rather than as an unbindable constructor.
+    public override bool CanResolveParameter(ParameterInfo parameter, IComponentContext context) => true;
 }
