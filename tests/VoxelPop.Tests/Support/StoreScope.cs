@@ -1,0 +1,36 @@
+using Platform.Storage;
+
+namespace VoxelPop.Tests.Support;
+
+/// <summary>
+/// Gives the process-wide preferences store a real SQLite file in a temp folder for one test; <see cref="Restart"/>
+/// closes and reopens it, which is what a new start of the game sees.
+/// </summary>
+public sealed class StoreScope : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private SqlitePreferencesStore _store;
+
+    public StoreScope()
+    {
+        _store = SqlitePreferencesStore.Open(FilePath);
+        Preferences.Use(_store);
+    }
+
+    public string FilePath => Path.Combine(_dir.Path, "preferences.db");
+    public IPreferencesStore Store => _store;
+
+    public void Restart()
+    {
+        _store.Dispose();
+        _store = SqlitePreferencesStore.Open(FilePath);
+        Preferences.Use(_store);
+    }
+
+    public void Dispose()
+    {
+        Preferences.Use(new MemoryPreferencesStore());
+        _store.Dispose();
+        _dir.Dispose();
+    }
+}
