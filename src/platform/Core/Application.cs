@@ -21,6 +21,19 @@ public static class Application
     /// <summary>Raised once when the application quits, after every component has been told.</summary>
     public static event Action? Quitting;
 
+    /// <summary>Raised when the window gains (true) or loses (false) input focus, after the components were told.</summary>
+    public static event Action<bool>? FocusChanged;
+
+    internal static void RaiseFocusChanged(bool hasFocus)
+    {
+        if (FocusChanged == null) return;
+        foreach (var handler in FocusChanged.GetInvocationList().Cast<Action<bool>>())
+        {
+            try { handler(hasFocus); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
     internal static void RaiseQuitting()
     {
         if (Quitting == null) return;
@@ -37,5 +50,6 @@ public static class Application
         IsFocused = true;
         QuitRequested = false;
         Quitting = null;
+        FocusChanged = null;
     }
 }

@@ -86,6 +86,7 @@ public sealed class Engine : IDisposable
         {
             Application.IsFocused = _backend.HasFocus;
             Lifecycle.BroadcastFocus(Application.IsFocused);
+            Application.RaiseFocusChanged(Application.IsFocused);
         }
         Input.Poll(_backend.ReadPointer(), _backend.ReadKeysPressed());
 
