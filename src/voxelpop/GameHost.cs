@@ -55,8 +55,9 @@ public sealed class GameHost : IDisposable
             var analyticsConfig = ConfigAssets.Load<AnalyticsConfig>(contentRoot, settings);
             SdkSettings.Apply(settings);
             AdsSettings.Apply(settings);
+            NetworkSettings.Apply(settings);
             var remoteConfigDefaults = ConfigAssets.Load<RemoteConfigDefaults>(contentRoot);
-            var audioConfig = ConfigAssets.Load<AudioConfig>(contentRoot);
+            var audioConfig = ConfigAssets.Load<AudioConfig>(contentRoot).Prepare(contentRoot);
             project = ProjectContext.Create(container =>
             {
                 new ServicesInstaller(container).InstallBindings();

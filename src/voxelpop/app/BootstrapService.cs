@@ -5,6 +5,9 @@ using Platform.Attribution;
 using Platform.Di;
 using Services.Ads;
 using Services.Analytics;
+using Services.AppSession;
+using Services.AppState;
+using Services.Settings;
 using Services.Bootstrap.Signals;
 using Services.Offers;
 using Services.RemoteConfig;
@@ -21,19 +24,26 @@ namespace Services.Bootstrap
     /// </summary>
     public sealed class BootstrapService : IBootstrapService, IInitializable
     {
+        private readonly IAppSessionService _appSessionService;
+        private readonly IAppStateService _appStateService;
         private readonly IRemoteConfigService _remoteConfigService;
         private readonly IAdsService _adsService;
         private readonly IAnalyticsService _analyticsService;
+        private readonly ISettingsService _settingsService;
+        private readonly IOffersService _offersService;
         private readonly SignalBus _signalBus;
         private readonly AnalyticsKeys _analyticsKeys;
-        private readonly IOffersService _offersService;
 
-        public BootstrapService(IRemoteConfigService remoteConfigService, IAdsService adsService, IAnalyticsService analyticsService,
-            SignalBus signalBus, AnalyticsConfig analyticsConfig, IOffersService offersService)
+        public BootstrapService(IAppSessionService appSessionService, IAppStateService appStateService,
+            IRemoteConfigService remoteConfigService, IAdsService adsService, IAnalyticsService analyticsService,
+            ISettingsService settingsService, SignalBus signalBus, AnalyticsConfig analyticsConfig, IOffersService offersService)
         {
+            _appSessionService = appSessionService;
+            _appStateService = appStateService;
             _remoteConfigService = remoteConfigService;
             _adsService = adsService;
             _analyticsService = analyticsService;
+            _settingsService = settingsService;
             _signalBus = signalBus;
             _analyticsKeys = analyticsConfig.AndroidAnalyticsKeys with { };
             _offersService = offersService;
@@ -47,6 +57,10 @@ namespace Services.Bootstrap
         private async Task Bootstrap()
         {
             SetProjectSettings();
+            _appSessionService.Bootstrap();
+            _settingsService.Bootstrap();
+            await _appStateService.Bootstrap();
+            Progress = 0.4f;
             await BootstrapPellar();
             Progress = 0.8f;
             var analytics = new List<Task> { _analyticsService.Bootstrap() };

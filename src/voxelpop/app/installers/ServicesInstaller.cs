@@ -12,11 +12,16 @@ public sealed class ServicesInstaller(DiContainer container) : Installer(contain
     {
         SignalBusInstaller.Install(Container);
         new BootstrapServiceInstaller(Container).InstallBindings();
+        new AppSessionServiceInstaller(Container).InstallBindings();
+        new AppStateServiceInstaller(Container).InstallBindings();
         new AssetsServiceInstaller(Container).InstallBindings();
         new AdsServicesInstaller(Container).InstallBindings();
         new AnalyticsServiceInstaller(Container).InstallBindings();
         new RemoteConfigServiceInstaller(Container).InstallBindings();
         new OffersServiceInstaller(Container).InstallBindings();
+        new VibrationServiceInstaller(Container).InstallBindings();
+        new AudioServiceInstaller(Container).InstallBindings();
+        new SettingsServiceInstaller(Container).InstallBindings();
         new InputServiceInstaller(Container).InstallBindings();
         new GameServiceInstaller(Container).InstallBindings();
         new ScenesServiceInstaller(Container).InstallBindings();
