@@ -12,12 +12,19 @@ namespace VoxelPop.Tests.Services;
 /// </summary>
 public sealed class NetworkStatusCheckerTests : IDisposable
 {
-    private readonly StatusServer _server = StatusServer.Start();
-    private readonly SceneRig _rig = new();
     private readonly List<bool> _heard = new();
+    private StatusServer _server = null!;
+    private SceneRig _rig = null!;
     private bool _reachable = true;
 
-    public NetworkStatusCheckerTests() => NetworkReachability.Override = () => _reachable;
+    /// <summary>Sets the world up inside the test body; see <see cref="AtEnd"/> for why.</summary>
+    private AtEnd Begin()
+    {
+        _server = StatusServer.Start();
+        _rig = new SceneRig();
+        NetworkReachability.Override = () => _reachable;
+        return new AtEnd(TearDown);
+    }
 
     private NetworkStatusChecker Checker(string? baseUrl = null)
     {
@@ -29,7 +36,7 @@ public sealed class NetworkStatusCheckerTests : IDisposable
     private bool Run(Task<bool> test)
     {
         _rig.Engine.RunFramesUntil(() => test.IsCompleted);
-        return test.Result;
+        return test.GetAwaiter().GetResult();
     }
 
     [Theory]
@@ -40,6 +47,7 @@ public sealed class NetworkStatusCheckerTests : IDisposable
     [InlineData(500, false)]
     public void An_actual_test_is_connected_only_on_a_success_status(int status, bool expected)
     {
+        using var end = Begin();
         _server.Status = status;
         _reachable = !expected; // start on the other status, so the result is a change
         var checker = Checker();
@@ -55,6 +63,7 @@ public sealed class NetworkStatusCheckerTests : IDisposable
     [Fact]
     public void A_refused_connection_or_a_malformed_address_is_not_connected()
     {
+        using var end = Begin();
         Assert.False(Run(Checker(StatusServer.RefusedUrl()).TestActualConnection(-1)));
         Assert.False(Run(Checker("not an address").TestActualConnection(-1)));
         Assert.Equal([false], _heard.Distinct());
@@ -63,6 +72,7 @@ public sealed class NetworkStatusCheckerTests : IDisposable
     [Fact]
     public void Without_an_address_the_test_answers_not_connected_without_a_request_and_says_so_once()
     {
+        using var end = Begin();
         var checker = Checker(baseUrl: "");
         Assert.False(Run(checker.TestActualConnection(-1)));
         Assert.False(Run(checker.TestActualConnection(-1)));
@@ -74,6 +84,7 @@ public sealed class NetworkStatusCheckerTests : IDisposable
     [Fact]
     public void The_first_status_is_the_reachability_and_a_test_with_the_same_result_calls_no_listener()
     {
+        using var end = Begin();
         _reachable = false;
         Assert.False(Checker().IsConnected);
         _reachable = true;
@@ -88,6 +99,7 @@ public sealed class NetworkStatusCheckerTests : IDisposable
     [Fact]
     public void Removed_listeners_hear_nothing_and_removing_an_unknown_one_does_nothing()
     {
+        using var end = Begin();
         var checker = Checker();
         checker.RemoveStatusChangeListener(_heard.Add);
         checker.RemoveStatusChangeListener(_ => { });
@@ -99,6 +111,7 @@ public sealed class NetworkStatusCheckerTests : IDisposable
     [Fact]
     public void Running_tests_at_once_then_every_seven_seconds_of_game_time()
     {
+        using var end = Begin();
         _server.Status = 404;
         var checker = Checker();
         checker.Start();
@@ -120,6 +133,7 @@ public sealed class NetworkStatusCheckerTests : IDisposable
     [Fact]
     public void Losing_the_network_turns_the_status_off_within_a_frame_and_only_a_test_turns_it_on_again()
     {
+        using var end = Begin();
         _reachable = false;
         var checker = Checker();
         _reachable = true;
@@ -144,6 +158,7 @@ public sealed class NetworkStatusCheckerTests : IDisposable
     [Fact]
     public void With_time_stopped_the_pause_never_ends_while_reachability_is_still_read()
     {
+        using var end = Begin();
         _reachable = false;
         var checker = Checker();
         _reachable = true;
@@ -162,6 +177,7 @@ public sealed class NetworkStatusCheckerTests : IDisposable
     [Fact]
     public void A_stopped_checker_ends_its_loops_after_the_pause()
     {
+        using var end = Begin();
         var checker = Checker();
         checker.Start();
         _rig.Engine.RunFramesUntil(() => _server.Requests.Count == 1);
@@ -181,6 +197,7 @@ public sealed class NetworkStatusCheckerTests : IDisposable
     [InlineData(0, 30)]  // no limit of its own: only the engine's transport timeout ends it
     public void A_status_file_that_never_comes_is_not_connected_once_the_timeout_passes(int timeout, int seconds)
     {
+        using var end = Begin();
         var clock = new FakeTimeProvider();
         var previousClock = Clock.Provider;
         var previousTransport = WebRequest.TransportTimeout;
@@ -207,8 +224,14 @@ public sealed class NetworkStatusCheckerTests : IDisposable
         }
     }
 
-    public void Dispose()
+    private bool _tornDown;
+
+    public void Dispose() => TearDown();
+
+    private void TearDown()
     {
+        if (_tornDown || _rig == null) return;
+        _tornDown = true;
         NetworkReachability.Override = null;
         _rig.Dispose();
         _server.Dispose();

@@ -20,6 +20,11 @@ public static class FrameWaits
         }
     }
 
+    public static void RunFrames(this Engine engine, int count)
+    {
+        for (var i = 0; i < count; i++) engine.RunFrame();
+    }
+
     /// <summary>Runs frames until game time reaches <paramref name="gameTime"/> (the frame that crosses it is not run).</summary>
     public static void RunFramesBefore(this Engine engine, double gameTime)
     {

@@ -17,10 +17,10 @@ public sealed class HeadlessGame : IDisposable
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     public static HeadlessGame Start(IReadOnlyList<LevelModel> levels, int firstScene = 1, int width = 1280, int height = 720,
-        Microsoft.Extensions.Configuration.IConfiguration? settings = null)
+        Microsoft.Extensions.Configuration.IConfiguration? settings = null, Platform.Storage.IPreferencesStore? preferences = null)
     {
         SdkStatics.Reset();
-        return new(GameHost.Start(new HeadlessBackend(width: width, height: height), levels, ContentRoot, 0.2f, firstScene, settings));
+        return new(GameHost.Start(new HeadlessBackend(width: width, height: height), levels, ContentRoot, 0.2f, firstScene, settings, preferences));
     }
 
     public void RunFrames(int count)
