@@ -9,7 +9,7 @@ public static class GameBuild
 {
     public static IReadOnlyList<SceneDefinition> Create(IReadOnlyList<LevelModel> levels, float cubeSize, UiFonts fonts)
     {
-        var build = new List<SceneDefinition> { StartScene.Define() };
+        var build = new List<SceneDefinition> { StartScene.Define(fonts) };
         for (var i = 0; i < levels.Count; i++)
         {
             var level = levels[i];

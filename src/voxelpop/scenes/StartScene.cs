@@ -3,6 +3,7 @@ using App.Installers;
 using Platform;
 using Platform.Di;
 using Services.Bootstrap;
+using UI;
 
 namespace VoxelPop.Scenes;
 
@@ -11,9 +12,9 @@ public static class StartScene
 {
     public static readonly Color32 Background = new(32, 36, 52);
 
-    public static SceneDefinition Define() => new("Start", _ => Build());
+    public static SceneDefinition Define(UiFonts fonts) => new("Start", _ => Build(fonts));
 
-    private static void Build()
+    private static void Build(UiFonts fonts)
     {
         var context = new GameObject("SceneContext");
         var installer = context.AddComponent(new AppEntryPointInstaller());
@@ -24,7 +25,7 @@ public static class StartScene
         var background = Child(canvasObject, "Background").AddComponent(new Image { Color = Background });
         background.RectTransform.Stretch();
 
-        var title = Child(canvasObject, "Title").AddComponent(new Text { Value = "VoxelPop", FontSize = 72, Color = new Color32(255, 214, 90) });
+        var title = Child(canvasObject, "Title").AddComponent(new Text { Value = "VoxelPop", FontSize = 72, Font = fonts.Bold, Color = new Color32(255, 214, 90) });
         title.RectTransform.SizeDelta = new Vector2(800, 100);
         title.RectTransform.AnchoredPosition = new Vector2(0, 60);
 

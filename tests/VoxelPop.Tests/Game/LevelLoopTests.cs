@@ -1,4 +1,5 @@
 using Platform;
+using Xunit.Abstractions;
 using UI.Modals.NextLevelModal;
 using VoxelPop.Dev;
 using VoxelPop.Tests.Support;
@@ -6,7 +7,7 @@ using VoxelPop.Tests.Support;
 namespace VoxelPop.Tests.Game;
 
 /// <summary>The whole loop on the headless game: destroy, the next-level modal, a click, the fade, the next level.</summary>
-public sealed class LevelLoopTests : IDisposable
+public sealed class LevelLoopTests(ITestOutputHelper output) : IDisposable
 {
     private HeadlessGame _game = null!;
     private ModalProbe _modals = null!;
@@ -146,6 +147,7 @@ public sealed class LevelLoopTests : IDisposable
             if (change == 5) baseline = GC.GetTotalMemory(forceFullCollection: true);
         }
         var grown = GC.GetTotalMemory(forceFullCollection: true) - baseline!.Value;
+        output.WriteLine($"managed heap after change 5: {baseline / 1024} KiB; grown by change 20: {grown / 1024} KiB");
 
         Assert.All(canvases, c => Assert.Equal(canvases[0], c));
         Assert.InRange(grown, long.MinValue, 512 * 1024);
