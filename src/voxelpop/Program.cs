@@ -66,7 +66,7 @@ try
     // The level data read above is the baseline; what the level scene adds on top is what it costs.
     var managedBeforeLevels = options.Bench ? GC.GetTotalMemory(forceFullCollection: true) : 0;
     IPlatformBackend backend = options.Headless
-        ? new HeadlessBackend(width: settings.WindowWidth, height: settings.WindowHeight)
+        ? new HeadlessBackend(width: settings.WindowWidth, height: settings.WindowHeight, paced: true)
         : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "VoxelPop", settings.Occlusion);
     using var host = GameHost.Start(backend, levels, contentRoot, settings.CubeSize, firstScene, configuration, preferences);
     if (options.Autoplay) new Autoplay().Attach();
