@@ -32,8 +32,7 @@ try
     var settingsFile = Path.Combine(contentRoot, "appsettings.json");
     var configuration = GameSettings.Build(settingsFile, options.SettingArgs);
     Application.DataPath = options.DataDir ?? DefaultDataDir();
-    Directory.CreateDirectory(Application.DataPath);
-    Log.AttachFile(Path.Combine(Application.DataPath, "logs", "voxelpop.log"));
+    DataFolder.Prepare(Application.DataPath);
     // Opened first: a second copy of the game on the same data folder stops here, before it starts anything.
     using var preferences = SqlitePreferencesStore.Open(Path.Combine(Application.DataPath, "preferences.db"));
     if (EmbeddedStudio.IsWanted(configuration, options.Offline))

@@ -24,6 +24,21 @@ public sealed class ProgramExitTests
     }
 
     [Theory]
+    [InlineData("a file", "already exists")]
+    [InlineData("/sys/voxelpop-data", "is denied")]
+    public void A_data_folder_that_cannot_be_used_is_one_line_naming_it(string kind, string fault)
+    {
+        using var dir = new TempDir();
+        var folder = kind.StartsWith('/') ? kind : dir.Write("not-a-folder", "");
+        var result = GameProcess.Run(["--headless", "--offline", "--frames", "1", "--data-dir", folder], window: false, Timeout);
+
+        Assert.Equal(2, result.ExitCode);
+        var line = Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"voxelpop: the data folder '{folder}' cannot be used: ", line);
+        Assert.Contains(fault, line);
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData(":4093")]
     public void Without_a_display_the_game_says_how_to_run_it_instead_of_crashing(string? display)
