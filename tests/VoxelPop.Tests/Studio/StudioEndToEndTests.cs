@@ -1,7 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Platform;
-using Platform.Storage;
 using Studio.Storage;
 using VoxelPop.Tests.Support;
 
@@ -17,7 +16,6 @@ public sealed class StudioEndToEndTests
     {
         using var data = new TempDir();
         Application.DataPath = data.Path;
-        Preferences.Use(new MemoryPreferencesStore());
         using var studio = EmbeddedStudio.Start(Path.Combine(data.Path, "studio"), "voxelpop-local-development", "IS", "Reykjavik");
         var store = studio.Server.Services.GetRequiredService<IStudioStore>();
         var settings = new ConfigurationBuilder().AddCommandLine(studio.SettingArgs.ToArray()).Build();
