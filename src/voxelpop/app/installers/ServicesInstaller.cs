@@ -19,6 +19,7 @@ public sealed class ServicesInstaller(DiContainer container) : Installer(contain
         new AnalyticsServiceInstaller(Container).InstallBindings();
         new RemoteConfigServiceInstaller(Container).InstallBindings();
         new OffersServiceInstaller(Container).InstallBindings();
+        new NotificationServiceInstaller(Container).InstallBindings();
         new VibrationServiceInstaller(Container).InstallBindings();
         new AudioServiceInstaller(Container).InstallBindings();
         new SettingsServiceInstaller(Container).InstallBindings();
