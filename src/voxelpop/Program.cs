@@ -3,6 +3,7 @@ using System.Globalization;
 using App.Configs;
 using Configs.Analytics;
 using Platform;
+using Platform.Audio;
 using Platform.Meshes;
 using Platform.Storage;
 using Platform.Vox;
@@ -67,6 +68,9 @@ try
     IPlatformBackend backend = options.Headless
         ? new HeadlessBackend(width: settings.WindowWidth, height: settings.WindowHeight, paced: true)
         : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "VoxelPop", settings.Occlusion);
+    // Sound needs the desktop's audio output; headless runs, and a desktop without one, stay silent.
+    using IAudioDevice audio = options.Headless ? new SilentAudioDevice() : new RaylibAudioDevice();
+    AudioDevice.Use(audio);
     using var host = GameHost.Start(backend, levels, contentRoot, settings.CubeSize, firstScene, configuration, preferences);
     if (options.Autoplay) new Autoplay().Attach();
     var bench = options.Bench ? new BenchReport(host.Engine, launched, managedBeforeLevels) : null;

@@ -38,5 +38,6 @@ public sealed class VoxelLevelInstaller : ComponentInstaller
 
         Container.Single<VoxelDestroy>().AsOwnTypeAndInterfaces().Eager();
         Container.Single<CameraRotator>().AsOwnTypeAndInterfaces().Eager();
+        Container.Single<ExplosionSound>();
     }
 }

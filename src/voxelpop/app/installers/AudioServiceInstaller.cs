@@ -4,7 +4,10 @@ using Services.Audio;
 
 namespace App.Installers;
 
-/// <summary>The audio service and the object its sources live under, in a sub-container; only the interface shows.</summary>
+/// <summary>
+/// The audio service, the object its sources live under and the background music, in a sub-container; only the
+/// service's interface shows.
+/// </summary>
 public sealed class AudioServiceInstaller(DiContainer container) : Installer(container)
 {
     public override void InstallBindings() => Container.Single<IAudioService>().FromSubContainer(BindAudioService);
@@ -13,6 +16,7 @@ public sealed class AudioServiceInstaller(DiContainer container) : Installer(con
     {
         container.Single<Transform>().FromMethod(_ => NewSourcesContainer()).Eager();
         container.Single<AudioService>().AsOwnTypeAndInterfaces();
+        container.Single<BackgroundMusic>();
     }
 
     private static Transform NewSourcesContainer()
