@@ -10,7 +10,7 @@ internal sealed class RaylibFonts : IDisposable
 {
     // Printable ASCII and the few other glyphs the UI uses (the close button's multiplication sign, dashes).
     private static readonly int[] Codepoints =
-        [.. Enumerable.Range(32, 95), 0x00D7, 0x2013, 0x2014, 0x2019, 0x2026, 0x00B7];
+        [.. Enumerable.Range(32, 95), 0x00D7, 0x2013, 0x2014, 0x2019, 0x2026, 0x00B7, 0x2699];
 
     private readonly Dictionary<(string Path, int Size), Raylib_cs.Font> _loaded = new();
     private readonly HashSet<(string Path, int Size)> _used = new();

@@ -7,6 +7,7 @@ using Platform.Rendering;
 using UI;
 using UI.Hud;
 using UI.Modals.NextLevelModal;
+using UI.Settings;
 using Velomi.Navigation.Queue;
 
 namespace VoxelPop.Scenes;
@@ -51,6 +52,7 @@ public static class LevelScene
         var modals = UiKit.Canvas("ModalsCanvas", ModalsSortingOrder);
         var modalsInstaller = modals.AddComponent(new QueueNavigatorInstaller { NavigatorId = NavigatorsId.Modals });
         modalsInstaller.Settings.ScreensPrefabs.Add(NextLevelModalTemplate.Create(fonts));
+        var settingsInstaller = SettingsCanvas.Build(fonts);
 
         var context = new GameObject("SceneContext");
         var installer = context.AddComponent(new VoxelLevelInstaller());
@@ -58,6 +60,7 @@ public static class LevelScene
         var sceneContext = context.AddComponent(new SceneContext());
         sceneContext.Installers.Add(installer);
         sceneContext.Installers.Add(modalsInstaller);
+        sceneContext.Installers.Add(settingsInstaller);
     }
 
     /// <summary>One child object per cube, centred on the origin, each with a box collider the size of its cell.</summary>

@@ -4,4 +4,5 @@ namespace UI;
 public static class NavigatorsId
 {
     public const string Modals = "ModalsNavigator";
+    public const string Settings = "SettingsNavigator";
 }

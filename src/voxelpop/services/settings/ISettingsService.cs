@@ -13,4 +13,7 @@ public interface ISettingsService
     bool GetSoundStatus();
 
     bool GetVibrationStatus();
+
+    /// <summary>The sound-effects switch.</summary>
+    bool GetSFXStatus();
 }

@@ -51,4 +51,6 @@ public sealed class SettingsService : ISettingsService
     public bool GetSoundStatus() => _flags.Get(kMusicFlag, true);
 
     public bool GetVibrationStatus() => _flags.Get(kVibrationFlag, true);
+
+    public bool GetSFXStatus() => _flags.Get(kSFXFlag, true);
 }

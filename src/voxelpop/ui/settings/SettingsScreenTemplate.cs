@@ -1,0 +1,49 @@
+using System.Numerics;
+using Platform;
+
+namespace UI.Settings;
+
+/// <summary>The settings screen's objects: a dimming backdrop and a panel with a title, three switch rows and close.</summary>
+public static class SettingsScreenTemplate
+{
+    private static readonly Color32 Backdrop = new(8, 10, 22, 150);
+    private static readonly Color32 PanelColor = new(252, 249, 242);
+    private static readonly Color32 Ink = new(38, 42, 60);
+    private static readonly Color32 SoftInk = new(100, 104, 124);
+
+    public static Template Create(UiFonts fonts) => new("SettingsScreen", root => Build(root, fonts), typeof(SettingsScreen));
+
+    private static void Build(GameObject root, UiFonts fonts)
+    {
+        var screen = root.AddComponent(new SettingsScreen());
+        screen.SetPoolable(true);
+        root.EnsureRectTransform().Stretch();
+        var group = root.AddComponent(new CanvasGroup { Alpha = 0 });
+        // The backdrop takes every pointer hit, so the level behind does not react while the settings show.
+        UiKit.Child(root, "Backdrop").AddComponent(new Image { Color = Backdrop }).RectTransform.Stretch();
+
+        var panel = UiKit.Panel(root, "Panel", PanelColor, 28);
+        panel.Place(new Vector2(0.5f), new Vector2(460, 380), Vector2.Zero);
+        UiKit.Label(panel.GameObject, "Title", "Settings", fonts.Bold, 40, Ink).Place(new Vector2(0.5f, 1), new Vector2(400, 56), new Vector2(0, -48));
+
+        Button Row(string name, string label, float y)
+        {
+            UiKit.Label(panel.GameObject, name + "Label", label, fonts.Regular, 28, SoftInk, TextAnchor.MiddleLeft)
+                .Place(new Vector2(0.5f), new Vector2(220, 44), new Vector2(-90, y));
+            var toggle = UiKit.Button(panel.GameObject, name + "Toggle", "On", fonts.Bold, 24, new Color32(64, 178, 104), Color32.White, 20);
+            toggle.Place(new Vector2(0.5f), new Vector2(120, 52), new Vector2(120, y));
+            return toggle;
+        }
+
+        var music = Row("Music", "Music", 56);
+        var sfx = Row("Sfx", "Sound effects", -20);
+        var vibration = Row("Vibration", "Vibration", -96);
+
+        var close = UiKit.Button(panel.GameObject, "CloseButton", "\u00d7", fonts.Bold, 34, new Color32(234, 230, 220), SoftInk, 24);
+        close.RectTransform.AnchorMin = close.RectTransform.AnchorMax = close.RectTransform.Pivot = Vector2.One;
+        close.RectTransform.SizeDelta = new Vector2(52, 52);
+        close.RectTransform.AnchoredPosition = new Vector2(-16, -16);
+
+        screen.SetReferences(group, music, sfx, vibration, close);
+    }
+}
