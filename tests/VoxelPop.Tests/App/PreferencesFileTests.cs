@@ -24,6 +24,24 @@ public sealed class PreferencesFileTests
     }
 
     [Fact]
+    public void Each_run_counts_a_session_and_the_end_of_its_frames_stores_the_quit_time()
+    {
+        using var dir = new TempDir();
+        var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        foreach (var _ in new[] { 1, 2 })
+        {
+            var result = GameProcess.Run(["--headless", "--offline", "--frames", "5", "--data-dir", dir.Path], window: false, Timeout);
+            Assert.True(result.ExitCode == 0, result.Errors);
+        }
+
+        using var store = SqlitePreferencesStore.Open(Path.Combine(dir.Path, "preferences.db"));
+        Assert.Equal(2, store.GetInt("APP_SESSION/NUMBER"));
+        var quitAt = long.Parse(store.GetString("APP_SESSION/TIME_ON_QUIT"));
+        Assert.InRange(quitAt, before, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        Assert.Equal(",VIBRATION,MUSIC,SFX", store.GetString("SETTINGS/FLAGS/__dic_keys__"));
+    }
+
+    [Fact]
     public void A_store_held_by_another_running_instance_stops_the_game_with_the_data_folder_named()
     {
         using var dir = new TempDir();

@@ -76,7 +76,7 @@ public sealed class SettingsScreenTests : IDisposable
         Launch();
         OpenWithTheGear();
         var gear = _game!.Scene.RootObjects.First(o => o.Name == "SettingsCanvas").GetComponentInChildren<SettingsButton>()!;
-        Click(gear.Button); // the backdrop covers the gear: the press lands on it, not on the gear
+        Click(gear.Button); // the gear stays above the screen's backdrop; pressing it again opens nothing more
         Assert.Equal(1, Navigator.Count);
     }
 
