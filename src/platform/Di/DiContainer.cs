@@ -46,6 +46,13 @@ public sealed class DiContainer : IDisposable
     public bool IsBuilt => _scope != null;
     public bool IsDisposed => _disposed;
 
+    /// <summary>
+    /// What this container's own bindings are resolvable as, in registration order, with the id of keyed ones; a
+    /// test resolves each to find a broken registration before a player does.
+    /// </summary>
+    public IEnumerable<(Type Concrete, Type Service, string? Id)> Registrations =>
+        _bindings.SelectMany(b => b.Services().Distinct().Select(s => (b.Concrete, s, b.Id)));
+
     /// <summary>The containers made under this one that are still alive: scene containers and sub-containers.</summary>
     internal IReadOnlyList<DiContainer> Children => _children;
 
