@@ -46,4 +46,22 @@ public sealed class ScenesServiceTests
         Assert.IsType<ArgumentOutOfRangeException>(load);
         Assert.Equal(0, calls);
     }
+
+    [Fact]
+    public void Loading_without_a_callback_completes_its_task()
+    {
+        using var game = HeadlessGame.Start([TestLevels.Box(2, 2, 2), TestLevels.Box(3, 3, 3)]);
+        game.RunFrames(1);
+        var service = game.Host.Project.Container.Resolve<IScenesService>();
+
+        var load = service.LoadScene(2, mode: LoadSceneMode.Additive);
+        game.RunFrames(3);
+        Assert.True(load.IsCompletedSuccessfully);
+        Assert.Equal([1, 2], SceneManager.LoadedScenes.Select(s => s.BuildIndex));
+
+        var single = service.LoadScene(1);
+        game.RunFrames(3);
+        Assert.True(single.IsCompletedSuccessfully);
+        Assert.Equal([1], SceneManager.LoadedScenes.Select(s => s.BuildIndex));
+    }
 }

@@ -35,4 +35,21 @@ public sealed class StartupTests
 
         Assert.Equal(expected, calls);
     }
+
+    [Fact]
+    public void A_new_run_starts_at_level_one_whatever_level_the_previous_run_reached()
+    {
+        using (var first = HeadlessGame.Start([TestLevels.Box(2, 2, 2), TestLevels.Box(2, 2, 2), TestLevels.Box(2, 2, 2)], firstScene: 0))
+        {
+            first.RunFrames(3);
+            var levels = first.Host.Project.Container.Resolve<IGameService>();
+            Assert.Equal([2, 3], new[] { levels.GetNextLevelIndex(), levels.GetNextLevelIndex() });
+        }
+
+        using var second = HeadlessGame.Start([TestLevels.Box(2, 2, 2), TestLevels.Box(2, 2, 2), TestLevels.Box(2, 2, 2)], firstScene: 0);
+        second.RunFrames(3);
+
+        Assert.Equal(1, second.Scene.BuildIndex);
+        Assert.Equal(2, second.Host.Project.Container.Resolve<IGameService>().GetNextLevelIndex());
+    }
 }
