@@ -30,10 +30,10 @@ internal sealed class RaylibWorldDrawer(bool occlusion) : IDisposable
     public int LastDrawCalls { get; private set; }
     public double LastCullMs { get; private set; }
 
-    /// <summary>Bytes held for the drawn geometry of every model: vertex and index buffers and the meshing state.</summary>
     public long QuadCount => _volumes.Values.Sum(r => r.QuadCount);
 
-    public long GeometryBytes => _volumes.Values.Sum(r => r.GpuBytes + r.CpuBytes);
+    /// <summary>GL buffers of every model's drawing; their managed state is on the heap and counted there.</summary>
+    public long GeometryBytes => _volumes.Values.Sum(r => r.GpuBytes);
 
     internal void Draw(Camera camera)
     {

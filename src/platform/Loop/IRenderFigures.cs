@@ -19,6 +19,9 @@ public interface IRenderFigures
     /// <summary>Quads held in uploaded geometry over every model.</summary>
     long QuadCount { get; }
 
-    /// <summary>Bytes held for the drawn geometry of every model: vertex and index buffers and the meshing state.</summary>
+    /// <summary>
+    /// Bytes the drawn geometry of every model holds outside the managed heap (the GL buffers); what it keeps on
+    /// the managed heap (meshes, marks, scratch) is in the heap's own figure and is not counted twice.
+    /// </summary>
     long GeometryBytes { get; }
 }

@@ -43,7 +43,8 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
 
     /// <summary>
     /// What the level costs per cube: the managed heap it added (objects, transforms, colliders, broadphase, the
-    /// model's bookkeeping and volume) plus the drawn geometry, over the cubes of the model.
+    /// model's bookkeeping and volume, the renderer's managed meshes) plus the drawn geometry's GL buffers, over the
+    /// cubes of the model.
     /// </summary>
     private void MeasureMemoryPerCube()
     {
