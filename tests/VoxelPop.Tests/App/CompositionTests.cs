@@ -18,6 +18,7 @@ using Services.Bootstrap.Signals;
 using Services.Input;
 using Services.Input.EventsProviders;
 using Services.Input.EventsProviders.Generic;
+using Services.Notifications;
 using Services.Offers;
 using Services.Offers.Features;
 using Services.RemoteConfig;
@@ -61,12 +62,12 @@ public sealed class CompositionTests
         var order = Root(game).Registrations.Select(r => r.Concrete).Distinct()
             .Where(t => t != typeof(SceneLoader)).ToArray();
 
-        // The notification service takes its place between the offers and the vibration service once it exists.
         Assert.Equal(new[]
         {
             typeof(SignalBus), typeof(BootstrapService), typeof(AppSessionService), typeof(AppStateService),
             typeof(AssetsService), typeof(ApplovinAdsAdapter), typeof(AdsService), typeof(AnalyticsService),
-            typeof(RemoteConfigService), typeof(OffersService), typeof(VibrationService), typeof(IAudioService),
+            typeof(RemoteConfigService), typeof(OffersService), typeof(NotificationService), typeof(VibrationService),
+            typeof(IAudioService),
             typeof(SettingsService), typeof(TouchInputEventsProvider), typeof(InputService), typeof(GameService),
             typeof(ScenesService),
             typeof(AdsConfig), typeof(AnalyticsConfig), typeof(RemoteConfigDefaults), typeof(AudioConfig),
@@ -85,6 +86,7 @@ public sealed class CompositionTests
         { typeof(RemoteConfigService), true }, { typeof(IRemoteConfigService), true },
         // Only the outer bindings of the sub-containers are visible.
         { typeof(OffersService), false }, { typeof(IOffersService), true }, { typeof(FeaturesAppliersFactory), false },
+        { typeof(NotificationService), true }, { typeof(INotificationService), true },
         { typeof(VibrationService), true }, { typeof(IVibrationService), true },
         { typeof(AudioService), false }, { typeof(IAudioService), true }, { typeof(Transform), false },
         { typeof(SettingsService), false }, { typeof(ISettingsService), true },
