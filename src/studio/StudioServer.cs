@@ -34,6 +34,7 @@ internal sealed class StudioServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         logging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(url);
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         var app = StudioApp.Build(builder, settings);
         try
         {

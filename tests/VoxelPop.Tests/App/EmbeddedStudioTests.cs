@@ -52,4 +52,28 @@ public sealed class EmbeddedStudioTests
         Assert.Equal(started, result.Output.Contains("Studio services and dashboard at http://127.0.0.1:"));
         Assert.Equal(started, File.Exists(Path.Combine(dir.Path, "studio", "studio.db")));
     }
+
+    [Fact]
+    public void TerminatingTheGameEndsItWhileTheServicesRunInside()
+    {
+        using var dir = new TempDir();
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "VoxelPop.dll"), "--headless", "--data-dir", dir.Path }) start.ArgumentList.Add(a);
+        using var game = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            string? line;
+            while ((line = game.StandardOutput.ReadLine()) != null && !line.Contains("Studio services and dashboard at")) { }
+            Assert.NotNull(line);
+            _ = game.StandardOutput.ReadToEndAsync();
+
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", game.Id.ToString()])) kill.WaitForExit();
+
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game kept running after SIGTERM");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
 }
