@@ -3,7 +3,10 @@ using Configs.Ads;
 using Configs.Analytics;
 using Configs.Auidio;
 using Configs.RemoteConfig;
+using App.Configs;
+using App.Installers;
 using Platform;
+using Platform.Storage;
 using Platform.Di;
 using Services.Ads;
 using Services.Ads.Adapters;
@@ -24,6 +27,8 @@ using Services.Offers.Features;
 using Services.RemoteConfig;
 using Services.Settings;
 using Services.Vibration;
+using UI;
+using VoxelPop.Scenes;
 using VoxelPop.Tests.Support;
 
 namespace VoxelPop.Tests.App;
@@ -134,5 +139,46 @@ public sealed class CompositionTests
         Assert.Empty(warnings);
         Assert.Equal(1, game.Scene.BuildIndex);
         Assert.Equal(1, SceneManager.LoadedSceneCount);
+    }
+
+    [Fact]
+    public void Eager_services_are_made_with_the_container_and_its_hooks_wait_for_the_start_scene_and_its_entry_point()
+    {
+        SdkStatics.Reset();
+        Preferences.Use(new MemoryPreferencesStore());
+        SdkSettings.Apply(null);
+        AdsSettings.Apply(null);
+        NetworkSettings.Apply(null);
+        var build = GameBuild.Create([TestLevels.Box(2, 2, 2)], 0.2f, UiFonts.Load(HeadlessGame.ContentRoot));
+        using var engine = new Engine(new HeadlessBackend(), build);
+        var content = HeadlessGame.ContentRoot;
+        using var project = ProjectContext.Create(container =>
+        {
+            new ServicesInstaller(container).InstallBindings();
+            new ConfigsInstaller(container, ConfigAssets.Load<AdsConfig>(content), ConfigAssets.Load<AnalyticsConfig>(content),
+                ConfigAssets.Load<RemoteConfigDefaults>(content), ConfigAssets.Load<AudioConfig>(content).Prepare(content)).InstallBindings();
+        });
+        var bus = project.Container.Resolve<SignalBus>();
+
+        // The settings service is eager, so the audio service it needs has made its sources' object already ...
+        Assert.NotNull(GameObject.Find("AudioSourcesContainer"));
+        // ... but no initialise hook has run: no frame rate, no session, no notifications manager, no listener.
+        Assert.Equal(-1, Application.TargetFrameRate);
+        Assert.False(Preferences.Store.HasKey("APP_SESSION/NUMBER"));
+        Assert.Null(GameObject.Find("NotificationsManager"));
+        Assert.Equal(0, bus.SubscriberCount<AppBootstrappedSignal>());
+
+        engine.Start(0);
+
+        // The start scene made the entry point, and only then did the application's hooks run: the bootstrap's
+        // synchronous steps and the notifications' set-up.
+        Assert.Equal(1, bus.SubscriberCount<AppBootstrappedSignal>());
+        Assert.Equal(60, Application.TargetFrameRate);
+        Assert.Equal(1, Preferences.GetInt("APP_SESSION/NUMBER"));
+        Assert.True(project.Container.Resolve<IVibrationService>().IsAvailable);
+        Assert.NotNull(GameObject.Find("NotificationsManager"));
+        for (var frame = 0; frame < 300 && SceneManager.ActiveScene!.BuildIndex == 0; frame++) engine.RunFrame();
+        Assert.Equal(1, SceneManager.ActiveScene!.BuildIndex);
+        engine.Quit();
     }
 }
