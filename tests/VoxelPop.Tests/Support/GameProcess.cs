@@ -18,14 +18,14 @@ public static class GameProcess
     {
         var game = Path.Combine(AppContext.BaseDirectory, dll);
         var useXvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(useXvfb ? "xvfb-run" : "dotnet")
+        using var display = useXvfb ? VirtualDisplay.Start(timeout) : null;
+        var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        if (useXvfb)
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
+        if (display != null) start.Environment["DISPLAY"] = display.Name;
         start.ArgumentList.Add(game);
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
