@@ -3,7 +3,7 @@
 # Does nothing when everything is already there.
 set -euo pipefail
 need=()
-command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 for lib in libGL.so.1 libXrandr.so.2 libXinerama.so.1 libXcursor.so.1 libXi.so.6; do
   ldconfig -p | grep -q "$lib" || { need+=(libgl1-mesa-dri libglx-mesa0 libxrandr2 libxinerama1 libxcursor1 libxi6); break; }
 done
