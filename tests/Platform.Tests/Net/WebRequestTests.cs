@@ -9,16 +9,25 @@ namespace Platform.Tests.Net;
 
 /// <summary>
 /// The tests run on the engine's main thread, whose awaits resume only in frames, so they block on the
-/// server's side instead of awaiting it.
+/// server's side instead of awaiting it. The engine is made and disposed inside each test body, so the test
+/// runner's own awaits never meet its main-thread context.
 /// </summary>
 public sealed class WebRequestTests : IDisposable
 {
-    private readonly RecordingServer _server = RecordingServer.Start();
-    private readonly TestEngine _engine = new(_ => { });
+    private RecordingServer _server = null!;
+    private TestEngine _engine = null!;
+
+    private AtEndOfTest Begin()
+    {
+        _server = RecordingServer.Start();
+        _engine = new TestEngine(_ => { });
+        return new AtEndOfTest(Dispose);
+    }
 
     [Fact]
     public void The_outcome_arrives_on_the_main_thread_during_a_frame()
     {
+        using var end = Begin();
         _server.Handler = c => c.Response.WriteAsync("{\"a\":1}");
         using var request = new WebRequest(_server.BaseUrl + "/status", "GET");
         var mainThread = Environment.CurrentManagedThreadId;
@@ -56,6 +65,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(503, WebRequestResult.ProtocolError)]
     public void Statuses_from_400_up_are_protocol_errors_that_keep_the_body(int status, WebRequestResult expected)
     {
+        using var end = Begin();
         _server.Handler = async c =>
         {
             c.Response.StatusCode = status;
@@ -72,6 +82,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_refused_connection_is_a_connection_error()
     {
+        using var end = Begin();
         var request = Send(new WebRequest(RecordingServer.RefusedUrl() + "/status", "GET"));
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
@@ -82,6 +93,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_body_that_is_not_text_is_a_data_processing_error()
     {
+        using var end = Begin();
         _server.Handler = c => c.Response.Body.WriteAsync(new byte[] { 0x7b, 0xff, 0xfe, 0x7d }).AsTask();
         var request = Send(new WebRequest(_server.BaseUrl + "/x", "GET"));
 
@@ -92,6 +104,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Headers_body_and_method_reach_the_server_as_set()
     {
+        using var end = Begin();
         var request = new WebRequest(_server.BaseUrl + "/collector/event?x=1", "POST") { Body = "{\"e\":[1]}"u8.ToArray() };
         request.SetRequestHeader("Content-Type", "application/json");
         request.SetRequestHeader("Accept", "application/json");
@@ -111,6 +124,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_bodiless_request_still_carries_its_content_type()
     {
+        using var end = Begin();
         var request = new WebRequest(_server.BaseUrl, "GET");
         request.SetRequestHeader("Content-Type", "application/json");
         Send(request);
@@ -126,6 +140,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(false, false)]
     public void The_expect_continue_switch_decides_the_expect_header(bool useContinue, bool expectSent)
     {
+        using var end = Begin();
         Send(new WebRequest(_server.BaseUrl, "POST") { Body = "x"u8.ToArray(), UseHttpContinue = useContinue });
         Send(new WebRequest(_server.BaseUrl, "GET") { UseHttpContinue = useContinue });
 
@@ -140,6 +155,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(60, 30, 60)] // its own, even when longer than the transport's
     public void A_server_that_never_answers_times_out_on_the_engine_clock(int ownSeconds, int transportSeconds, int expectedSeconds)
     {
+        using var end = Begin();
         var clock = new FakeTimeProvider();
         var previousClock = Clock.Provider;
         var previousTransport = WebRequest.TransportTimeout;
@@ -172,6 +188,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Disposing_a_request_in_flight_completes_it_as_aborted()
     {
+        using var end = Begin();
         var arrived = new TaskCompletionSource();
         _server.Handler = async c => { arrived.TrySetResult(); await Task.Delay(Timeout.Infinite, c.RequestAborted); };
         var request = new WebRequest(_server.BaseUrl, "GET");
@@ -187,6 +204,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_request_is_sent_once_and_needs_an_http_address()
     {
+        using var end = Begin();
         var request = Send(new WebRequest(_server.BaseUrl, "GET"));
         Assert.Throws<InvalidOperationException>(() => request.SendWebRequest());
         Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("A", "b"));
@@ -203,7 +221,9 @@ public sealed class WebRequestTests : IDisposable
 
     public void Dispose()
     {
+        if (_engine == null) return;
         _engine.Dispose();
         _server.Dispose();
+        _engine = null!;
     }
 }
