@@ -53,13 +53,14 @@ public sealed class AppStateServiceTests : IDisposable
     public void Bootstrapping_offline_fires_nothing_and_a_later_connection_fires_the_network_signal()
     {
         using var end = Begin();
+        // The bootstrap's test and the running loop's first find the bucket failing; the loop's next one finds it.
+        _server.StatusOfRequest = n => n <= 2 ? 503 : 200;
         var service = _container.Resolve<IAppStateService>();
         Assert.True(service.HasNetworkConnection); // the reachability, until the first test
         Bootstrapped();
         Assert.False(service.HasNetworkConnection);
         Assert.Empty(_signals);
 
-        _server.Status = 200;
         _engine.RunFramesUntil(() => _signals.Count > 0);
         Assert.Equal([new AppNetworkStatusChangeSignal(true)], _signals);
         Assert.True(service.HasNetworkConnection);
@@ -105,8 +106,9 @@ public sealed class AppStateServiceTests : IDisposable
     public void A_test_on_demand_updates_the_status_and_fires_the_signal_once_bootstrapped()
     {
         using var end = Begin();
+        // Only the bootstrap's test fails, so the loop's first test and this one agree in whatever order they end.
+        _server.StatusOfRequest = n => n == 1 ? 503 : 200;
         var service = Bootstrapped();
-        _server.Status = 200;
         var test = service.TestNetworkConnection(2);
         _engine.RunFramesUntil(() => test.IsCompleted);
 

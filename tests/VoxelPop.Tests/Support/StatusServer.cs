@@ -22,6 +22,10 @@ public sealed class StatusServer : IDisposable
 
     public string BaseUrl { get; private set; } = "";
     public volatile int Status = 200;
+    private int _answered;
+
+    /// <summary>The status for the n-th request (from 1), in place of <see cref="Status"/>, for answers that must not race the test.</summary>
+    public Func<int, int>? StatusOfRequest { get; set; }
     public volatile bool Hang;
     public ConcurrentQueue<(string Path, IReadOnlyDictionary<string, string> Headers)> Requests { get; } = new();
 
@@ -38,7 +42,8 @@ public sealed class StatusServer : IDisposable
             server.Requests.Enqueue((context.Request.Path,
                 context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase)));
             if (server.Hang) await Task.Delay(Timeout.Infinite, context.RequestAborted);
-            context.Response.StatusCode = server.Status;
+            var n = Interlocked.Increment(ref server._answered);
+            context.Response.StatusCode = server.StatusOfRequest?.Invoke(n) ?? server.Status;
             await context.Response.WriteAsync("status");
         });
         await app.StartAsync();
