@@ -16,8 +16,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     public RaylibAudioDevice()
     {
-        Raylib.InitAudioDevice();
-        IsAudible = Raylib.IsAudioDeviceReady();
+        if (AudioOutputProbe.HasOutput())
+        {
+            Raylib.InitAudioDevice();
+            IsAudible = Raylib.IsAudioDeviceReady();
+        }
         if (!IsAudible) Log.Warning("No audio output could be opened: the game runs silently.");
     }
 
