@@ -25,6 +25,9 @@ internal sealed record StudioSettings
     /// <summary>The dashboard can edit the live configuration, so by default only this machine may open it.</summary>
     public bool DashboardAllowRemote { get; init; }
 
+    /// <summary>What callers from other machines sign in with when the dashboard allows them; a secret, so set it through the environment.</summary>
+    public string DashboardPassword { get; init; } = "";
+
     public static StudioSettings From(IConfiguration configuration, string fallbackDataDir)
     {
         var section = configuration.GetSection("Studio");
@@ -38,9 +41,12 @@ internal sealed record StudioSettings
             GeoCountryCode = section["Geo:CountryCode"] ?? "",
             GeoCity = section["Geo:City"] ?? "",
             DashboardAllowRemote = Read(section, "Dashboard:AllowRemote", false),
+            DashboardPassword = section["Dashboard:Password"] ?? "",
         };
         if (settings.MaxBodyBytes < 1024)
             throw new InvalidDataException("Studio:MaxBodyBytes must be at least 1024.");
+        if (settings.DashboardAllowRemote && settings.DashboardPassword.Length == 0)
+            throw new InvalidDataException("Studio:Dashboard:AllowRemote needs Studio:Dashboard:Password: other machines must sign in to a dashboard that edits the live configuration.");
         if (settings.Store == StoreKind.Postgres && settings.PostgresConnectionString == null)
             throw new InvalidDataException("Studio:Store is Postgres but Studio:Postgres:ConnectionString is not set.");
         return settings;

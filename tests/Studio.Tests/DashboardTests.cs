@@ -178,21 +178,33 @@ public sealed class DashboardTests
         Assert.Contains("long (id 2)</span><span class=\"bar\" style=\"width:66.7%\"></span><span class=\"bar-count\">2</span>", experiments);
     }
 
+    // 0 = the page is served. Elsewhere, AllowRemote asks for the dashboard password; without one set, nobody elsewhere gets in.
     [Theory]
-    [InlineData("127.0.0.1", false, true)]
-    [InlineData("::1", false, true)]
-    [InlineData("203.0.113.5", false, false)]
-    [InlineData("203.0.113.5", true, true)]
-    public async Task TheDashboardAnswersOnlyThisMachineUnlessAllowed(string caller, bool allowRemote, bool admitted)
+    [InlineData("127.0.0.1", false, "", null, 0)]
+    [InlineData("::1", false, "", null, 0)]
+    [InlineData("127.0.0.1", true, "s3cret", null, 0)]
+    [InlineData("203.0.113.5", false, "s3cret", "admin:s3cret", 403)]
+    [InlineData("203.0.113.5", true, "s3cret", "admin:s3cret", 0)]
+    [InlineData("203.0.113.5", true, "s3cret", ":s3cret", 0)]
+    [InlineData("203.0.113.5", true, "s3cret", null, 401)]
+    [InlineData("203.0.113.5", true, "s3cret", "admin:s3cre", 401)]
+    [InlineData("203.0.113.5", true, "s3cret", "s3cret", 401)]
+    [InlineData("203.0.113.5", true, "", "admin:", 401)]
+    [InlineData("203.0.113.5", true, "s3cret", "Bearer s3cret", 401)]
+    [InlineData("203.0.113.5", true, "s3cret", "Basic !!not-base64", 401)]
+    public async Task TheDashboardAnswersThisMachineAndOthersOnlyWithThePassword(string caller, bool allowRemote, string password, string? credentials, int refusal)
     {
-        var filter = new LocalCallersOnly(new StudioSettings { DataDir = "", DashboardAllowRemote = allowRemote });
+        var filter = new LocalCallersOnly(new StudioSettings { DataDir = "", DashboardAllowRemote = allowRemote, DashboardPassword = password });
         var context = new DefaultHttpContext();
         context.Connection.RemoteIpAddress = IPAddress.Parse(caller);
+        if (credentials != null)
+            context.Request.Headers.Authorization = credentials.Contains(' ') ? credentials : "Basic " + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(credentials));
         var reached = false;
 
         var result = await filter.InvokeAsync(EndpointFilterInvocationContext.Create(context), _ => { reached = true; return ValueTask.FromResult<object?>(null); });
 
-        Assert.Equal(admitted, reached);
-        if (!admitted) Assert.Equal(403, Assert.IsAssignableFrom<IStatusCodeHttpResult>(result).StatusCode);
+        Assert.Equal(refusal == 0, reached);
+        if (refusal != 0) Assert.Equal(refusal, Assert.IsAssignableFrom<IStatusCodeHttpResult>(result).StatusCode);
+        if (refusal == 401) Assert.StartsWith("Basic ", context.Response.Headers.WWWAuthenticate.ToString());
     }
 }

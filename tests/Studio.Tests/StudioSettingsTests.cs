@@ -12,17 +12,19 @@ public sealed class StudioSettingsTests
     {
         var defaults = From();
         var set = From(("Studio:Tokens:0", "a"), ("Studio:Tokens:1", ""), ("Studio:Tokens:2", "b"), ("Studio:DataDir", "/data"),
-            ("Studio:Store", "postgres"), ("Studio:Postgres:ConnectionString", "Host=db"), ("Studio:Geo:City", "Oslo"), ("Studio:Dashboard:AllowRemote", "true"));
+            ("Studio:Store", "postgres"), ("Studio:Postgres:ConnectionString", "Host=db"), ("Studio:Geo:City", "Oslo"), ("Studio:Dashboard:AllowRemote", "true"), ("Studio:Dashboard:Password", "pw"));
 
         Assert.Equal(("/fallback", 0, StudioSettings.DefaultMaxBodyBytes, StoreKind.Sqlite, false),
             (defaults.DataDir, defaults.Tokens.Count, defaults.MaxBodyBytes, defaults.Store, defaults.DashboardAllowRemote));
         Assert.Equal(["a", "b"], set.Tokens);
-        Assert.Equal(("/data", StoreKind.Postgres, "Host=db", "Oslo", true), (set.DataDir, set.Store, set.PostgresConnectionString, set.GeoCity, set.DashboardAllowRemote));
+        Assert.Equal(("/data", StoreKind.Postgres, "Host=db", "Oslo", true, "pw"),
+            (set.DataDir, set.Store, set.PostgresConnectionString, set.GeoCity, set.DashboardAllowRemote, set.DashboardPassword));
     }
 
     [Theory]
     [InlineData("Studio:Store", "Postgres", "Studio:Postgres:ConnectionString is not set")]
     [InlineData("Studio:Store", "Oracle", "Setting Studio:Store = 'Oracle' is not a valid StoreKind")]
+    [InlineData("Studio:Dashboard:AllowRemote", "true", "Studio:Dashboard:AllowRemote needs Studio:Dashboard:Password")]
     [InlineData("Studio:MaxBodyBytes", "100", "Studio:MaxBodyBytes must be at least 1024")]
     [InlineData("Studio:MaxBodyBytes", "lots", "Setting Studio:MaxBodyBytes = 'lots' is not a valid Int64")]
     public void ABadSettingIsNamedWithItsFault(string key, string value, string message)
