@@ -178,11 +178,18 @@ public sealed class DashboardTests
         Assert.Contains("long (id 2)</span><span class=\"bar\" style=\"width:66.7%\"></span><span class=\"bar-count\">2</span>", experiments);
     }
 
-    // 0 = the page is served. Elsewhere, AllowRemote asks for the dashboard password; without one set, nobody elsewhere gets in.
+    // Caller as ADDRESS or ADDRESS@HOST (the Host header). 0 = the page is served. Elsewhere, and at this machine under
+    // another name (a re-pointed DNS name), AllowRemote asks for the dashboard password; without one set, nobody gets in.
     [Theory]
     [InlineData("127.0.0.1", false, "", null, 0)]
     [InlineData("::1", false, "", null, 0)]
     [InlineData("127.0.0.1", true, "s3cret", null, 0)]
+    [InlineData("127.0.0.1@evil.example", false, "", null, 403)]
+    [InlineData("127.0.0.1@evil.example", true, "s3cret", null, 401)]
+    [InlineData("127.0.0.1@evil.example", true, "s3cret", "admin:s3cret", 0)]
+    [InlineData("::1@LocalHost", false, "", null, 0)]
+    [InlineData("::1@[::1]", false, "", null, 0)]
+    [InlineData("127.0.0.1@127.0.0.2", false, "", null, 0)]
     [InlineData("203.0.113.5", false, "s3cret", "admin:s3cret", 403)]
     [InlineData("203.0.113.5", true, "s3cret", "admin:s3cret", 0)]
     [InlineData("203.0.113.5", true, "s3cret", ":s3cret", 0)]
@@ -196,7 +203,9 @@ public sealed class DashboardTests
     {
         var filter = new LocalCallersOnly(new StudioSettings { DataDir = "", DashboardAllowRemote = allowRemote, DashboardPassword = password });
         var context = new DefaultHttpContext();
-        context.Connection.RemoteIpAddress = IPAddress.Parse(caller);
+        var parts = caller.Split('@');
+        context.Connection.RemoteIpAddress = IPAddress.Parse(parts[0]);
+        if (parts.Length > 1) context.Request.Host = new HostString(parts[1], 5080);
         if (credentials != null)
             context.Request.Headers.Authorization = credentials.Contains(' ') ? credentials : "Basic " + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(credentials));
         var reached = false;
