@@ -76,6 +76,9 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
             connection.Open();
             // Exclusive locking keeps the lock from the first write until the connection closes.
             Execute(connection, "PRAGMA locking_mode = EXCLUSIVE");
+            // Large pages for a new file: the SDK keeps tables of a megabyte or more under one key, and each page of
+            // a value is a separate write. A file made with smaller pages keeps them.
+            Execute(connection, "PRAGMA page_size = 65536");
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = NORMAL");
             Execute(connection, "BEGIN IMMEDIATE");

@@ -48,6 +48,35 @@ public sealed class SqlitePreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_new_file_takes_large_pages_and_a_file_made_with_small_pages_keeps_them_and_its_values()
+    {
+        var small = _folder.File("small.db");
+        using (var connection = new SqliteConnection($"Data Source={small};Pooling=False"))
+        {
+            connection.Open();
+            using var create = connection.CreateCommand();
+            create.CommandText = "PRAGMA page_size = 4096; CREATE TABLE t(x); DROP TABLE t;";
+            create.ExecuteNonQuery();
+        }
+        using (var store = SqlitePreferencesStore.Open(small)) store.SetString("kept", new string('v', 200_000));
+        using (var store = SqlitePreferencesStore.Open(StoreFile)) store.SetString("big", new string('v', 200_000));
+
+        Assert.Equal(65536L, PageSize(StoreFile));
+        Assert.Equal(4096L, PageSize(small));
+        using var reopened = SqlitePreferencesStore.Open(small);
+        Assert.Equal(200_000, reopened.GetString("kept").Length);
+    }
+
+    private static long PageSize(string file)
+    {
+        using var connection = new SqliteConnection($"Data Source={file};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA page_size";
+        return (long)command.ExecuteScalar()!;
+    }
+
+    [Fact]
     public void A_file_that_is_not_a_database_is_moved_aside_and_a_fresh_store_starts()
     {
         var garbage = "this is not a database, but somebody's data all the same"u8.ToArray();
