@@ -5,6 +5,7 @@ using Configs.Analytics;
 using Platform;
 using Platform.Audio;
 using Platform.Meshes;
+using Platform.Net;
 using Platform.Storage;
 using Platform.Vox;
 using Platform.Window;
@@ -66,7 +67,8 @@ try
     // The level data read above is the baseline; what the level scene adds on top is what it costs.
     var managedBeforeLevels = options.Bench ? GC.GetTotalMemory(forceFullCollection: true) : 0;
     IPlatformBackend backend = options.Headless
-        ? new HeadlessBackend(width: settings.WindowWidth, height: settings.WindowHeight, paced: true)
+        ? new HeadlessBackend(width: settings.WindowWidth, height: settings.WindowHeight,
+            pacedWhile: () => WebRequest.InFlight > 0)
         : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "VoxelPop", settings.Occlusion);
     // Sound needs the desktop's audio output; headless runs, and a desktop without one, stay silent.
     using IAudioDevice audio = options.Headless ? new SilentAudioDevice() : new RaylibAudioDevice();

@@ -6,8 +6,11 @@ namespace Platform;
 /// No window: a fixed delta per frame, a pointer that only the simulated one can press, nothing drawn.
 /// Unpaced, frames run as fast as the machine allows (tests); paced, each frame is held to the target frame rate
 /// as a window holds it, so work that waits on the network sees as many frames as it would in the window.
+/// <paramref name="pacedWhile"/> paces only while it holds, such as while requests are on the network, so the rest
+/// of a run still goes as fast as the machine allows.
 /// </summary>
-public sealed class HeadlessBackend(float fixedDelta = 1f / 60f, int width = 1280, int height = 720, bool paced = false) : IPlatformBackend
+public sealed class HeadlessBackend(float fixedDelta = 1f / 60f, int width = 1280, int height = 720, bool paced = false,
+    Func<bool>? pacedWhile = null) : IPlatformBackend
 {
     private long _frameStart = Stopwatch.GetTimestamp();
 
@@ -27,7 +30,7 @@ public sealed class HeadlessBackend(float fixedDelta = 1f / 60f, int width = 128
 
     public void Pace(int targetFrameRate)
     {
-        if (!paced || targetFrameRate <= 0) return;
+        if (!(paced || pacedWhile?.Invoke() == true) || targetFrameRate <= 0) return;
         var due = _frameStart + Stopwatch.Frequency / targetFrameRate;
         for (var left = due - Stopwatch.GetTimestamp(); left > 0; left = due - Stopwatch.GetTimestamp())
         {

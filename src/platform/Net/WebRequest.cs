@@ -39,6 +39,11 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public static TimeSpan TransportTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
+    private static int _inFlight;
+
+    /// <summary>Requests sent whose answer has not come back yet.</summary>
+    public static int InFlight => Volatile.Read(ref _inFlight);
+
     public string Url { get; }
     public string Method { get; }
     public byte[]? Body { get; set; }
@@ -78,9 +83,12 @@ public sealed class WebRequest : IDisposable
         var context = SynchronizationContext.Current;
         var completion = new TaskCompletionSource<WebRequest>(TaskCreationOptions.RunContinuationsAsynchronously);
         _operation = new WebRequestOperation(this, completion.Task);
+        Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
-            var outcome = await Transfer(message);
+            Outcome outcome;
+            try { outcome = await Transfer(message); }
+            finally { Interlocked.Decrement(ref _inFlight); }
             if (context != null) context.Post(_ => Complete(outcome, completion), null);
             else Complete(outcome, completion);
         });

@@ -35,4 +35,24 @@ public sealed class HeadlessPacingTests
         // A wait would be a whole second at 1 frame per second.
         Assert.True(clock.Elapsed < TimeSpan.FromMilliseconds(900), $"took {clock.Elapsed.TotalMilliseconds} ms");
     }
+
+    [Fact]
+    public void A_backend_paced_while_a_condition_holds_waits_only_then()
+    {
+        var holding = false;
+        var backend = new HeadlessBackend(pacedWhile: () => holding);
+        var clock = Stopwatch.StartNew();
+        backend.NextFrameDelta();
+        backend.Pace(1);
+        Assert.True(clock.Elapsed < TimeSpan.FromMilliseconds(900), $"an idle frame took {clock.Elapsed.TotalMilliseconds} ms");
+
+        holding = true;
+        clock.Restart();
+        for (var frame = 0; frame < 10; frame++)
+        {
+            backend.NextFrameDelta();
+            backend.Pace(200);
+        }
+        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(50), $"ten held frames took {clock.Elapsed.TotalMilliseconds} ms");
+    }
 }
