@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Platform;
+using Platform.Native;
 using Platform.Rendering;
 using Platform.Window;
 using Raylib_cs;

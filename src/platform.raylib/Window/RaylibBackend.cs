@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Platform.Native;
 using Raylib_cs;
 
 namespace Platform.Window;

@@ -1,4 +1,7 @@
+using System.Text;
 using Microsoft.Data.Sqlite;
+using Platform.Native;
+using SQLitePCL;
 
 namespace Platform.Storage;
 
@@ -14,8 +17,14 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
+    private const string UpsertSql = "INSERT INTO preferences(key, type, value) VALUES (?1, ?2, ?3) " +
+        "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
+
     private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _upsert;
+    // Prepared on the native handle: a text is bound from UTF-8 bytes in a buffer kept between writes, where the
+    // provider's own binding would allocate the bytes of each value anew (a megabyte for the SDK's pending table).
+    private readonly sqlite3_stmt _upsert;
+    private byte[] _utf8 = [];
     private readonly SqliteCommand _delete;
     private readonly Dictionary<string, PreferenceValue> _values;
     private bool _disposed;
@@ -25,12 +34,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
         FilePath = filePath;
         _connection = connection;
         _values = values;
-        _upsert = connection.CreateCommand();
-        _upsert.CommandText = "INSERT INTO preferences(key, type, value) VALUES ($key, $type, $value) " +
-            "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
-        _upsert.Parameters.Add("$key", SqliteType.Text);
-        _upsert.Parameters.Add("$type", SqliteType.Integer);
-        _upsert.Parameters.Add("$value", SqliteType.Blob);
+        Check(raw.sqlite3_prepare_v2(connection.Handle, UpsertSql, out _upsert));
         _delete = connection.CreateCommand();
         _delete.CommandText = "DELETE FROM preferences WHERE key = $key";
         _delete.Parameters.Add("$key", SqliteType.Text);
@@ -46,6 +50,8 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
     public static SqlitePreferencesStore Open(string filePath)
     {
         filePath = Path.GetFullPath(filePath);
+        // Each write of a large value passes through native buffers of its size.
+        MemoryTuning.KeepFreedMemory();
         Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
         try
         {
@@ -189,14 +195,34 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
     private void Write(string key, PreferenceValue value)
     {
         var values = Values;
-        _upsert.Parameters["$key"].Value = key;
-        _upsert.Parameters["$type"].Value = (int)(value.IsInt ? StoredType.Int : StoredType.String);
-        var parameter = _upsert.Parameters["$value"];
-        parameter.SqliteType = value.IsInt ? SqliteType.Integer : SqliteType.Text;
-        parameter.Value = value.IsInt ? value.Int : value.Text;
-        _upsert.ExecuteNonQuery();
+        try
+        {
+            Check(raw.sqlite3_bind_text(_upsert, 1, key));
+            Check(raw.sqlite3_bind_int(_upsert, 2, (int)(value.IsInt ? StoredType.Int : StoredType.String)));
+            Check(value.IsInt ? raw.sqlite3_bind_int(_upsert, 3, value.Int) : raw.sqlite3_bind_text(_upsert, 3, Utf8(value.Text!)));
+            var result = raw.sqlite3_step(_upsert);
+            if (result != raw.SQLITE_DONE) Check(result);
+        }
+        finally
+        {
+            raw.sqlite3_reset(_upsert);
+            raw.sqlite3_clear_bindings(_upsert);
+        }
         // Only a committed write reaches the copy the reads answer from.
         values[key] = value;
+    }
+
+    // The text's UTF-8 form in the kept buffer (lone surrogates become U+FFFD, as any UTF-8 binding does).
+    private ReadOnlySpan<byte> Utf8(string text)
+    {
+        var length = Encoding.UTF8.GetByteCount(text);
+        if (_utf8.Length < length) _utf8 = new byte[Math.Max(length, _utf8.Length * 2)];
+        return _utf8.AsSpan(0, Encoding.UTF8.GetBytes(text, _utf8));
+    }
+
+    private void Check(int result)
+    {
+        if (result != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(result, _connection.Handle);
     }
 
     private Dictionary<string, PreferenceValue> Values =>

@@ -48,6 +48,46 @@ public sealed class SqlitePreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void Texts_are_stored_as_sql_text_in_utf8_whatever_was_written_before_them()
+    {
+        // A long text, then shorter ones: each write must store its own bytes only, never the tail of a longer one.
+        var cases = new (string Key, string Text)[]
+        {
+            ("long", new string('x', 300_000) + "end"),
+            ("short", "ab"),
+            ("empty", ""),
+            ("unicode", "h\u00e9llo \u2713 \U0001F600"),
+            ("lone surrogate", "a\ud800b"),
+        };
+        using (var store = SqlitePreferencesStore.Open(StoreFile))
+        {
+            foreach (var (name, text) in cases) store.SetString(name, text);
+            store.SetInt("number", 7);
+        }
+        using var connection = new SqliteConnection($"Data Source={StoreFile};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT typeof(value), value FROM preferences WHERE key = $key";
+        var key = command.Parameters.Add("$key", SqliteType.Text);
+        foreach (var (name, text) in cases)
+        {
+            key.Value = name;
+            using var reader = command.ExecuteReader();
+            Assert.True(reader.Read(), name);
+            Assert.Equal("text", reader.GetString(0));
+            // Unpaired surrogates have no UTF-8 form; they are stored as the replacement character.
+            Assert.Equal(text.Replace("\ud800", "\ufffd"), reader.GetString(1));
+        }
+        key.Value = "number";
+        using (var reader = command.ExecuteReader())
+        {
+            Assert.True(reader.Read());
+            Assert.Equal("integer", reader.GetString(0));
+            Assert.Equal(7L, reader.GetInt64(1));
+        }
+    }
+
+    [Fact]
     public void A_new_file_takes_large_pages_and_a_file_made_with_small_pages_keeps_them_and_its_values()
     {
         var small = _folder.File("small.db");
