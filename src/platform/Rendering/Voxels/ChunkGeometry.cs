@@ -50,6 +50,7 @@ public sealed class ChunkGeometry
         ChunkX = chunkX;
         ChunkY = chunkY;
         ChunkZ = chunkZ;
-        foreach (var d in _directions) d.Clear();
+        var origin = new System.Numerics.Vector3(chunkX, chunkY, chunkZ) * VoxelChunkCells.Size;
+        foreach (var d in _directions) d.Clear(origin);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Platform.Rendering;
@@ -16,6 +17,7 @@ public static class ChunkMesher
 
     private static readonly byte[] ShadeTable = BuildShadeTable();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Build(VoxelVolume volume, int chunkX, int chunkY, int chunkZ, ChunkGeometry output)
     {
         output.Reset(chunkX, chunkY, chunkZ);
@@ -29,18 +31,18 @@ public static class ChunkMesher
         slices.Clear();
         if (!FindExposedFaces(rows, slices)) return;
 
-        var origin = new Vector3(chunkX * Size, chunkY * Size, chunkZ * Size);
         for (var d = 0; d < FaceDirections.Count; d++)
         {
             var direction = (FaceDirection)d;
             var directionSlices = slices.Slice(d * Size * Size, Size * Size);
             for (var s = 0; s < Size; s++)
-                MergeSlice(chunk.Colors, directionSlices.Slice(s * Size, Size), direction, s, origin, output[direction]);
+                MergeSlice(chunk.Colors, directionSlices.Slice(s * Size, Size), direction, s, output[direction]);
         }
     }
 
     // Row (y, z) of the padded block holds x = -1..16 in bits 0..17; rows y = -1, 16 and z = -1, 16 come from
     // the neighbouring chunks so faces against a visible cube next door are not emitted.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void LoadPaddedRows(VoxelVolume volume, VoxelChunkCells chunk, int cx, int cy, int cz, Span<uint> rows)
     {
         rows.Clear();
@@ -75,6 +77,7 @@ public static class ChunkMesher
 
     // Fills, per direction, 16 slices of 16 rows of 16 bits marking exposed faces. Slice/row/bit axes:
     // x faces (x, z, y), y faces (y, z, x), z faces (z, y, x).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool FindExposedFaces(ReadOnlySpan<uint> rows, Span<ushort> slices)
     {
         const int dirStride = Size * Size;
@@ -107,6 +110,7 @@ public static class ChunkMesher
     }
 
     // Bit x of a row along x becomes bit y of row z in slice x.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ScatterTransposed(uint bitsAlongX, int y, int z, Span<ushort> xSlices)
     {
         while (bitsAlongX != 0)
@@ -117,7 +121,8 @@ public static class ChunkMesher
         }
     }
 
-    private static void MergeSlice(uint[] colors, Span<ushort> mask, FaceDirection direction, int slice, Vector3 origin, DirectionGeometry output)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void MergeSlice(uint[] colors, Span<ushort> mask, FaceDirection direction, int slice, DirectionGeometry output)
     {
         var (sliceStride, uStride, rStride) = Strides(direction);
         var sliceBase = slice * sliceStride;
@@ -137,11 +142,12 @@ public static class ChunkMesher
                 while (r1 < Size && (mask[r1] & run) == run && RunHasColor(colors, sliceBase + r1 * rStride, u0, u1, uStride, color)) r1++;
 
                 for (var r = r0; r < r1; r++) mask[r] &= (ushort)~run;
-                EmitQuad(direction, slice, u0, u1, r0, r1, origin, Shade(color, direction), output);
+                EmitQuad(direction, slice, u0, u1, r0, r1, Shade(color, direction), output);
             }
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool RunHasColor(uint[] colors, int rowBase, int u0, int u1, int uStride, uint color)
     {
         for (var u = u0; u < u1; u++)
@@ -156,14 +162,15 @@ public static class ChunkMesher
         _ => (Size * Size, 1, Size),
     };
 
-    private static void EmitQuad(FaceDirection direction, int slice, int u0, int u1, int r0, int r1, Vector3 origin, Color32 color, DirectionGeometry output)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void EmitQuad(FaceDirection direction, int slice, int u0, int u1, int r0, int r1, Color32 color, DirectionGeometry output)
     {
         var plane = direction.IsPositive() ? slice + 1 : slice;
         var axis = direction.Axis();
-        var a = Corner(axis, plane, u0, r0) + origin;
-        var b = Corner(axis, plane, u1, r0) + origin;
-        var c = Corner(axis, plane, u1, r1) + origin;
-        var d = Corner(axis, plane, u0, r1) + origin;
+        var a = Corner(axis, plane, u0, r0);
+        var b = Corner(axis, plane, u1, r0);
+        var c = Corner(axis, plane, u1, r1);
+        var d = Corner(axis, plane, u0, r1);
         // (a, b, c, d) turns about +x for x faces, -y for y faces and +z for z faces; the faces that would
         // then turn about their own normal are reversed so every face turns against its normal.
         var footprint = QuadFootprint.Of(slice, u0, u1, r0, r1);
@@ -173,12 +180,13 @@ public static class ChunkMesher
             output.AddQuad(a, b, c, d, color, footprint);
     }
 
-    private static Vector3 Corner(int axis, int plane, int u, int r) => axis switch
+    // A chunk-local corner packed as x | y << 8 | z << 16, the layout of an uploaded vertex.
+    private static uint Corner(int axis, int plane, int u, int r) => (uint)(axis switch
     {
-        0 => new Vector3(plane, u, r),
-        1 => new Vector3(u, plane, r),
-        _ => new Vector3(u, r, plane),
-    };
+        0 => plane | u << 8 | r << 16,
+        1 => u | plane << 8 | r << 16,
+        _ => u | r << 8 | plane << 16,
+    });
 
     private static Color32 Shade(uint packed, FaceDirection direction)
     {

@@ -1,20 +1,21 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Rendering;
 
 /// <summary>
-/// The merged quads of one chunk facing one direction: four vertices per quad in volume coordinates,
-/// a shaded colour per vertex, and six 16-bit indices per quad (two triangles, local to this direction) from
-/// the shared quad pattern.
+/// The merged quads of one chunk facing one direction: four vertices per quad, each packed in 8 bytes as
+/// <see cref="PackedChunkMesh"/> uploads them (chunk-local x, y, z, a pad byte, then the shaded RGBA), and six
+/// 16-bit indices per quad (two triangles, local to this direction) from the shared quad pattern.
 /// Buffers grow on demand and are reused across builds.
 /// </summary>
 public sealed class DirectionGeometry
 {
     private const int InitialQuadCapacity = 64;
 
-    private Vector3[] _positions = new Vector3[InitialQuadCapacity * 4];
-    private Color32[] _colors = new Color32[InitialQuadCapacity * 4];
+    private ulong[] _vertices = new ulong[InitialQuadCapacity * 4];
     private QuadFootprint[] _footprints = new QuadFootprint[InitialQuadCapacity];
+    private Vector3 _origin;
 
     internal DirectionGeometry(FaceDirection direction) => Direction = direction;
 
@@ -22,41 +23,70 @@ public sealed class DirectionGeometry
 
     public int QuadCount { get; private set; }
 
-    public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, QuadCount * 4);
+    /// <summary>The corners in volume coordinates, four per quad in drawing order (decoded; for inspection).</summary>
+    public ReadOnlySpan<Vector3> Positions
+    {
+        get
+        {
+            var positions = new Vector3[QuadCount * 4];
+            for (var v = 0; v < positions.Length; v++)
+            {
+                var packed = _vertices[v];
+                positions[v] = _origin + new Vector3((byte)packed, (byte)(packed >> 8), (byte)(packed >> 16));
+            }
+            return positions;
+        }
+    }
 
-    public ReadOnlySpan<Color32> Colors => _colors.AsSpan(0, QuadCount * 4);
+    /// <summary>The shaded colour of each corner (decoded; for inspection).</summary>
+    public ReadOnlySpan<Color32> Colors
+    {
+        get
+        {
+            var colors = new Color32[QuadCount * 4];
+            for (var v = 0; v < colors.Length; v++) colors[v] = Color32.FromPacked((uint)(_vertices[v] >> 32));
+            return colors;
+        }
+    }
+
+    /// <summary>The vertices as uploaded: 8 bytes each, four per quad.</summary>
+    internal ReadOnlySpan<ulong> PackedVertices => _vertices.AsSpan(0, QuadCount * 4);
 
     /// <summary>The cells each quad covers, one per quad.</summary>
     internal ReadOnlySpan<QuadFootprint> Footprints => _footprints.AsSpan(0, QuadCount);
 
     public ReadOnlySpan<ushort> Indices => QuadIndices.Pattern.AsSpan(0, QuadCount * 6);
 
-    internal long CapacityBytes => _positions.Length * 12L + _colors.Length * 4L + _footprints.Length * 4L;
+    internal long CapacityBytes => _vertices.Length * 8L + _footprints.Length * 4L;
 
-    internal void Clear() => QuadCount = 0;
-
-    /// <summary>Appends a quad whose corners are given in drawing order (a, b, c, d).</summary>
-    internal void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color32 color, QuadFootprint footprint)
+    /// <summary>Empties the geometry for a chunk whose lowest corner sits at <paramref name="origin"/>.</summary>
+    internal void Clear(Vector3 origin)
     {
-        if (QuadCount * 4 == _positions.Length) Grow();
+        QuadCount = 0;
+        _origin = origin;
+    }
+
+    /// <summary>
+    /// Appends a quad whose corners (chunk-local x | y &lt;&lt; 8 | z &lt;&lt; 16, each 0..16) are given in drawing order.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void AddQuad(uint a, uint b, uint c, uint d, Color32 color, QuadFootprint footprint)
+    {
+        if (QuadCount * 4 == _vertices.Length) Grow();
         _footprints[QuadCount] = footprint;
-        var v = QuadCount * 4;
-        _positions[v] = a;
-        _positions[v + 1] = b;
-        _positions[v + 2] = c;
-        _positions[v + 3] = d;
-        _colors[v] = color;
-        _colors[v + 1] = color;
-        _colors[v + 2] = color;
-        _colors[v + 3] = color;
+        var rgba = (ulong)color.Packed << 32;
+        var vertices = _vertices.AsSpan(QuadCount * 4, 4);
+        vertices[0] = a | rgba;
+        vertices[1] = b | rgba;
+        vertices[2] = c | rgba;
+        vertices[3] = d | rgba;
         QuadCount++;
     }
 
     private void Grow()
     {
         var quads = QuadCount * 2;
-        Array.Resize(ref _positions, quads * 4);
-        Array.Resize(ref _colors, quads * 4);
+        Array.Resize(ref _vertices, quads * 4);
         Array.Resize(ref _footprints, quads);
     }
 }

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Platform.Rendering;
 
@@ -22,6 +24,7 @@ internal sealed class PackedChunkMesh
 
     /// <param name="reuseVertices">The chunk's previous vertex bytes, written over when they hold enough.</param>
     /// <param name="reuseFootprints">Likewise for the footprints.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static PackedChunkMesh Build(VoxelVolume volume, int chunkIndex, ChunkGeometry scratch,
         byte[]? reuseVertices = null, QuadFootprint[]? reuseFootprints = null)
     {
@@ -44,7 +47,7 @@ internal sealed class PackedChunkMesh
             packed.DirectionStart[d] = quad;
             var faces = scratch[(FaceDirection)d];
             faces.Footprints.CopyTo(packed.Footprints.AsSpan(quad));
-            packed.WriteVertices(faces, quad * 4);
+            MemoryMarshal.AsBytes(faces.PackedVertices).CopyTo(packed.Vertices.AsSpan(quad * 4 * BytesPerVertex));
             quad += faces.QuadCount;
         }
         packed.DirectionStart[FaceDirections.Count] = quad;
@@ -55,24 +58,4 @@ internal sealed class PackedChunkMesh
     // room to grow as explosions open it up.
     private static T[] Fit<T>(T[]? old, int needed) =>
         old == null || old.Length == 0 ? new T[needed] : old.Length >= needed ? old : new T[needed + needed / 2];
-
-    private void WriteVertices(DirectionGeometry faces, int firstVertex)
-    {
-        var positions = faces.Positions;
-        var colors = faces.Colors;
-        var o = firstVertex * BytesPerVertex;
-        for (var v = 0; v < positions.Length; v++, o += BytesPerVertex)
-        {
-            var local = positions[v] - Origin;
-            Vertices[o] = (byte)local.X;
-            Vertices[o + 1] = (byte)local.Y;
-            Vertices[o + 2] = (byte)local.Z;
-            Vertices[o + 3] = 0;
-            var c = colors[v];
-            Vertices[o + 4] = c.R;
-            Vertices[o + 5] = c.G;
-            Vertices[o + 6] = c.B;
-            Vertices[o + 7] = c.A;
-        }
-    }
 }

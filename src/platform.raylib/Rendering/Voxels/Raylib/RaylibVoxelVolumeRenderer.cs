@@ -5,9 +5,9 @@ using Raylib_cs;
 namespace Platform.Rendering;
 
 /// <summary>
-/// Draws a <see cref="VoxelVolume"/> through raylib. Chunks are meshed (on worker threads) when they turn dirty and
-/// kept as vertex bytes; each frame the quads whose direction faces the camera and, with occlusion on, that a
-/// pixel's view ray meets first are streamed to GL and drawn, one call per chunk.
+/// Draws a <see cref="VoxelVolume"/> through raylib. Chunks are meshed (by the frame's thread with the pool helping)
+/// when they turn dirty and kept as vertex bytes; each frame the quads whose direction faces the camera and, with
+/// occlusion on, that a pixel's view ray meets first are streamed to GL and drawn, one call per chunk.
 /// Construct, draw and dispose with a live GL context, inside BeginMode3D for drawing.
 /// </summary>
 public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
@@ -129,11 +129,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         var started = Stopwatch.GetTimestamp();
         var chunks = dirty.ToArray();
         _volume.ClearDirtyChunks();
-        // Meshing reads the volume only; nothing changes it while the frame draws.
-        var packed = new PackedChunkMesh[chunks.Length];
-        if (chunks.Length == 1) packed[0] = Pack(chunks[0]);
-        else Parallel.For(0, chunks.Length, i => packed[i] = Pack(chunks[i]));
-        foreach (var mesh in packed) Apply(mesh);
+        // Every dirty chunk is meshed before this frame draws, so none shows cubes that have gone or lacks the faces
+        // they uncovered.
+        foreach (var mesh in NewBatch(chunks).Run(Environment.ProcessorCount - 1)) Apply(mesh);
         foreach (var chunk in chunks) _finder.Refresh(chunk);
         _geometryChanged = true;
         _rebuildMillisecondsSinceDraw += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -141,13 +139,19 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         return chunks.Length;
     }
 
-    // Meshes a chunk into its previous arrays when they hold enough (nothing reads them while chunks are meshed).
-    private PackedChunkMesh Pack(int chunkIndex)
+    // Each chunk is meshed into its previous arrays when they hold enough (nothing reads them while chunks are meshed).
+    private ChunkMeshBatch NewBatch(int[] chunks)
     {
-        var slot = _slotOfChunk[chunkIndex];
-        return slot < 0
-            ? PackedChunkMesh.Build(_volume, chunkIndex, _scratch.Value!)
-            : PackedChunkMesh.Build(_volume, chunkIndex, _scratch.Value!, _slots[slot].Vertices, _slots[slot].Footprints);
+        var vertices = new byte[]?[chunks.Length];
+        var footprints = new QuadFootprint[]?[chunks.Length];
+        for (var i = 0; i < chunks.Length; i++)
+        {
+            var slot = _slotOfChunk[chunks[i]];
+            if (slot < 0) continue;
+            vertices[i] = _slots[slot].Vertices;
+            footprints[i] = _slots[slot].Footprints;
+        }
+        return new ChunkMeshBatch(_volume, chunks, vertices, footprints, _scratch);
     }
 
     /// <summary>Rebuilds what is dirty, then draws the faces the camera can see.</summary>

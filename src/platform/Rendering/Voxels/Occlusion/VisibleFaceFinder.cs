@@ -64,6 +64,7 @@ internal sealed class VisibleFaceFinder
     }
 
     /// <summary>Takes in a chunk's cubes shown and hidden since it was last refreshed (every chunk before the first find).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Refresh(int chunkIndex)
     {
         var chunk = _cells[chunkIndex];

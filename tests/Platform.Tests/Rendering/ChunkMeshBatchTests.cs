@@ -1,0 +1,125 @@
+using System.Numerics;
+using Platform.Rendering;
+
+namespace Platform.Tests.Rendering;
+
+public class ChunkMeshBatchTests
+{
+    private static readonly ThreadLocal<ChunkGeometry> Scratch = new(() => new ChunkGeometry());
+
+    [Theory]
+    [InlineData(2, 14, 0)] // small: the caller alone
+    [InlineData(27, 14, 0)] // every chunk, the pool helping
+    [InlineData(27, 0, 3)] // workers that claimed chunks and never came back
+    [InlineData(2, 0, 2)] // every chunk held by a stalled worker
+    public void EveryChunkComesOutAsASerialBuildWouldMakeIt(int chunkCount, int workers, int stalled)
+    {
+        var volume = RandomVolume(48, seed: chunkCount + stalled);
+        var chunks = Enumerable.Range(0, chunkCount).ToArray();
+        // Reuse arrays as a renderer hands them over: last build's, written over in place.
+        var previous = chunks.Select(c => PackedChunkMesh.Build(volume, c, new ChunkGeometry())).ToArray();
+        foreach (var c in chunks)
+        {
+            var (cx, cy, cz) = volume.ChunkCoordinates(c);
+            for (var x = 0; x < 16; x += 3) volume.SetVisible(cx * 16 + x, cy * 16 + 5, cz * 16 + x, false);
+        }
+
+        var batch = new ChunkMeshBatch(volume, chunks, previous.Select(m => (byte[]?)m.Vertices).ToArray(),
+            previous.Select(m => (QuadFootprint[]?)m.Footprints).ToArray(), Scratch);
+        for (var s = 0; s < stalled; s++) Assert.True(batch.ClaimAndStall());
+        var meshes = batch.Run(workers);
+
+        // A busy machine can stall a real worker too, so only a batch without workers gives an exact count.
+        if (workers == 0) Assert.Equal(stalled, batch.RetakenCount);
+        else Assert.InRange(batch.RetakenCount, stalled, chunkCount);
+        for (var i = 0; i < chunkCount; i++)
+        {
+            var expected = PackedChunkMesh.Build(volume, chunks[i], new ChunkGeometry());
+            Assert.Equal(chunks[i], meshes[i].ChunkIndex);
+            Assert.Equal(expected.DirectionStart, meshes[i].DirectionStart);
+            Assert.Equal(expected.Vertices.AsSpan(0, expected.VertexBytes), meshes[i].Vertices.AsSpan(0, meshes[i].VertexBytes));
+            Assert.Equal(expected.Footprints.AsSpan(0, expected.QuadCount), meshes[i].Footprints.AsSpan(0, meshes[i].QuadCount));
+            // A stalled worker may still be writing into the arrays it was handed: a chunk taken back never uses them.
+            if (i < stalled) Assert.NotSame(previous[i].Vertices, meshes[i].Vertices);
+        }
+    }
+
+    [Fact]
+    public void ExplosionsAcrossChunkBordersLeaveExactlyTheExposedFaces()
+    {
+        var volume = RandomVolume(40, seed: 7, fill: 0.9);
+        var meshes = new Dictionary<int, PackedChunkMesh>();
+        volume.MarkAllChunksDirty();
+        Remesh(volume, meshes, stalled: 0);
+
+        // Balls over chunk corners, balls that only graze the first cells of a chunk (the chunk next door must
+        // show the faces they uncover), and one that puts cubes back. Every other batch has a worker that never returns.
+        var explosions = new (int X, int Y, int Z, int Radius, bool Show)[]
+        {
+            (16, 16, 16, 6, false), (20, 8, 8, 4, false), (8, 35, 24, 3, false), (24, 24, 11, 4, false),
+            (31, 8, 20, 4, false), (2, 33, 16, 9, false), (16, 16, 16, 3, true),
+        };
+        var stalled = 0;
+        foreach (var (cx, cy, cz, radius, show) in explosions)
+        {
+            for (var z = cz - radius; z <= cz + radius; z++)
+            for (var y = cy - radius; y <= cy + radius; y++)
+            for (var x = cx - radius; x <= cx + radius; x++)
+                if (volume.Contains(x, y, z) && volume.HasCube(x, y, z) && (x - cx) * (x - cx) + (y - cy) * (y - cy) + (z - cz) * (z - cz) <= radius * radius)
+                    volume.SetVisible(x, y, z, show);
+            Assert.True(volume.DirtyChunks.Length > 1);
+            Remesh(volume, meshes, stalled: stalled++ % 2);
+
+            var drawn = meshes.Values.SelectMany(DrawnFaces).ToList();
+            Assert.Equal(drawn.Count, drawn.Distinct().Count());
+            // Nothing of a cube that has gone, and every face it uncovered.
+            Assert.True(VoxelFaces.ExposedFaces(volume).SetEquals(drawn));
+        }
+    }
+
+    // As the renderer: dirty chunks meshed into their previous arrays, empty chunks dropped.
+    private static void Remesh(VoxelVolume volume, Dictionary<int, PackedChunkMesh> meshes, int stalled)
+    {
+        var chunks = volume.DirtyChunks.ToArray();
+        volume.ClearDirtyChunks();
+        var batch = new ChunkMeshBatch(volume, chunks,
+            chunks.Select(c => meshes.TryGetValue(c, out var m) ? m.Vertices : null).ToArray(),
+            chunks.Select(c => meshes.TryGetValue(c, out var m) ? m.Footprints : null).ToArray(), Scratch);
+        for (var s = 0; s < stalled; s++) batch.ClaimAndStall();
+        foreach (var mesh in batch.Run(workers: 4))
+        {
+            if (mesh.QuadCount == 0) meshes.Remove(mesh.ChunkIndex);
+            else meshes[mesh.ChunkIndex] = mesh;
+        }
+    }
+
+    // The unit faces a chunk's uploaded vertices cover.
+    private static IEnumerable<VoxelFaces.UnitFace> DrawnFaces(PackedChunkMesh mesh)
+    {
+        var faces = new List<VoxelFaces.UnitFace>();
+        for (var d = 0; d < FaceDirections.Count; d++)
+        for (var q = mesh.DirectionStart[d]; q < mesh.DirectionStart[d + 1]; q++)
+        {
+            var corners = new Vector3[4];
+            for (var v = 0; v < 4; v++)
+            {
+                var o = (q * 4 + v) * PackedChunkMesh.BytesPerVertex;
+                corners[v] = mesh.Origin + new Vector3(mesh.Vertices[o], mesh.Vertices[o + 1], mesh.Vertices[o + 2]);
+            }
+            faces.AddRange(VoxelFaces.UnitFacesOf((FaceDirection)d, corners));
+        }
+        return faces;
+    }
+
+    private static VoxelVolume RandomVolume(int size, int seed, double fill = 0.6)
+    {
+        var random = new Random(seed);
+        var colours = new[] { new Color32(200, 40, 40), new Color32(40, 200, 40), new Color32(40, 40, 200) };
+        var volume = new VoxelVolume(size, size, size);
+        for (var z = 0; z < size; z++)
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+            if (random.NextDouble() < fill) volume.SetCube(x, y, z, colours[random.Next(colours.Length)]);
+        return volume;
+    }
+}
