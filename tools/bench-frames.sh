@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Frame-time, culling, rebuild, launch and memory figures of the real window at 960x540 (under Xvfb without a
 # display). Each case runs RUNS times (default 3); the line per case gives the median over the runs of each
-# figure's median, the largest rebuild seen, and the frame-work medians of every run.
+# figure's median, the median of the runs' largest rebuilds, and per run its frame-work median and largest rebuild.
 # Usage: tools/bench-frames.sh [FIXTURES_DIR]   (default ../shared/fixtures/vox)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -13,7 +13,7 @@ dotnet run -c Release --project tools/LevelGen -- --hollow 128 16 "$work/hollow1
 dotnet run -c Release --project tools/LevelGen -- --solid 100 "$work/solid100.vox" >/dev/null
 ./play --help >/dev/null # builds the game once
 
-median() { sort -g | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR+1)/2] : (a[NR/2] + a[NR/2+1]) / 2}'; }
+median() { sort -g | awk '{a[NR]=$1} END {if (NR == 0) exit; print (NR % 2) ? a[(NR+1)/2] : (a[NR/2] + a[NR/2+1]) / 2}'; }
 # The number after the words $2 on the line matching $1 (e.g. field 'rebuild ms' max).
 field() { grep -E "$1" | head -1 | sed -E "s/.*$2 +([0-9.]+).*/\1/;t;d"; }
 
@@ -29,10 +29,10 @@ case_() {
     launches+=("$(echo "$out" | field 'launch to first' ms)")
     bytes+=("$(echo "$out" | field 'bytes per cube' 'per cube')")
   done
-  printf '%-28s work ms %6s  culling ms %6s  triangles %7s  rebuild max ms %6s  launch ms %6s  bytes/cube %4s  (runs: %s)\n' "$name" \
+  printf '%-28s work ms %6s  culling ms %6s  triangles %7s  rebuild max ms %6s  launch ms %6s  bytes/cube %4s  (runs: %s; rebuild max %s)\n' "$name" \
     "$(printf '%s\n' "${frames[@]}" | median)" "$(printf '%s\n' "${culls[@]}" | median)" "$(printf '%s\n' "${tris[@]}" | median)" \
-    "$(printf '%s\n' "${rebuilds[@]}" | grep . | sort -g | tail -1)" "$(printf '%s\n' "${launches[@]}" | median)" \
-    "$(printf '%s\n' "${bytes[@]}" | median)" "${frames[*]}"
+    "$(printf '%s\n' "${rebuilds[@]}" | grep . | median)" "$(printf '%s\n' "${launches[@]}" | median)" \
+    "$(printf '%s\n' "${bytes[@]}" | median)" "${frames[*]}" "${rebuilds[*]}"
 }
 
 for model in menger nature; do

@@ -14,7 +14,8 @@ namespace VoxelPop.Bench;
 /// <summary>
 /// `bare FILE.vox [YAW PITCH [FRAMES]]`: the floor the game's frame is held to. Finds the quads the game would
 /// draw for the level camera at that pose (same mesher, same culling), puts them in plain library meshes once,
-/// and then only clears, draws those meshes with the default material and swaps, timing each frame at 960x540.
+/// and then only clears, draws those meshes with the library's default material given the game's flat-colour shader
+/// (so both pay the same per fragment) and swaps, timing each frame at 960x540.
 /// Compare its median with the game's `--bench` median at the same still pose (bench/compare-bare.sh).
 /// </summary>
 internal static unsafe class BareDraw
@@ -54,6 +55,8 @@ internal static unsafe class BareDraw
         Raylib.SetTargetFPS(0);
         var meshes = Upload(quads, volumeToWorld);
         var material = Raylib.LoadMaterialDefault();
+        material.Shader = Raylib.LoadShaderFromMemory(RaylibVoxelVolumeRenderer.VertexShader, RaylibVoxelVolumeRenderer.FragmentShader);
+        if (!Raylib.IsShaderValid(material.Shader)) throw new InvalidOperationException("The flat shader did not compile.");
         // The engine's world is left-handed; the library's right-handed: z flips.
         var camera = new Camera3D
         {

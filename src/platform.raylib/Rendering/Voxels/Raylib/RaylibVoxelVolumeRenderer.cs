@@ -23,7 +23,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private readonly VertexLayout _layout;
     private readonly int[] _slotOfChunk;
     // Flat colour only: no texture lookup or extra varyings per vertex and fragment.
-    private const string VertexShader = """
+    internal const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
@@ -31,7 +31,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         out vec4 fragColor;
         void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
-    private const string FragmentShader = """
+    internal const string FragmentShader = """
         #version 330
         in vec4 fragColor;
         out vec4 finalColor;
