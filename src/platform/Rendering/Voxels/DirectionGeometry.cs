@@ -16,6 +16,8 @@ public sealed class DirectionGeometry
     private ulong[] _vertices = new ulong[InitialQuadCapacity * 4];
     private QuadFootprint[] _footprints = new QuadFootprint[InitialQuadCapacity];
     private Vector3 _origin;
+    private Vector3[]? _positions;
+    private Color32[]? _colors;
 
     internal DirectionGeometry(FaceDirection direction) => Direction = direction;
 
@@ -23,29 +25,31 @@ public sealed class DirectionGeometry
 
     public int QuadCount { get; private set; }
 
-    /// <summary>The corners in volume coordinates, four per quad in drawing order (decoded; for inspection).</summary>
+    /// <summary>The corners in volume coordinates, four per quad in drawing order (decoded once per build; for inspection).</summary>
     public ReadOnlySpan<Vector3> Positions
     {
         get
         {
-            var positions = new Vector3[QuadCount * 4];
-            for (var v = 0; v < positions.Length; v++)
+            if (_positions != null) return _positions;
+            _positions = new Vector3[QuadCount * 4];
+            for (var v = 0; v < _positions.Length; v++)
             {
                 var packed = _vertices[v];
-                positions[v] = _origin + new Vector3((byte)packed, (byte)(packed >> 8), (byte)(packed >> 16));
+                _positions[v] = _origin + new Vector3((byte)packed, (byte)(packed >> 8), (byte)(packed >> 16));
             }
-            return positions;
+            return _positions;
         }
     }
 
-    /// <summary>The shaded colour of each corner (decoded; for inspection).</summary>
+    /// <summary>The shaded colour of each corner (decoded once per build; for inspection).</summary>
     public ReadOnlySpan<Color32> Colors
     {
         get
         {
-            var colors = new Color32[QuadCount * 4];
-            for (var v = 0; v < colors.Length; v++) colors[v] = Color32.FromPacked((uint)(_vertices[v] >> 32));
-            return colors;
+            if (_colors != null) return _colors;
+            _colors = new Color32[QuadCount * 4];
+            for (var v = 0; v < _colors.Length; v++) _colors[v] = Color32.FromPacked((uint)(_vertices[v] >> 32));
+            return _colors;
         }
     }
 
@@ -64,6 +68,8 @@ public sealed class DirectionGeometry
     {
         QuadCount = 0;
         _origin = origin;
+        _positions = null;
+        _colors = null;
     }
 
     /// <summary>
@@ -73,6 +79,8 @@ public sealed class DirectionGeometry
     internal void AddQuad(uint a, uint b, uint c, uint d, Color32 color, QuadFootprint footprint)
     {
         if (QuadCount * 4 == _vertices.Length) Grow();
+        _positions = null;
+        _colors = null;
         _footprints[QuadCount] = footprint;
         var rgba = (ulong)color.Packed << 32;
         var vertices = _vertices.AsSpan(QuadCount * 4, 4);
