@@ -87,13 +87,14 @@ internal static unsafe class BareDraw
     // Corners (volume coordinates) and colours of every quad the game's renderer would draw for these rays.
     private static List<(Vector3 Position, Color32 Color)> SeenQuads(VoxelVolume volume, PixelRays rays, Vector3 viewDirection)
     {
-        var finder = new VisibleFaceFinder(volume);
-        for (var c = 0; c < volume.ChunkCount; c++) finder.Refresh(c);
-        finder.Find(rays);
+        var occupancy = new VoxelOccupancy(volume);
+        for (var c = 0; c < volume.ChunkCount; c++) occupancy.Refresh(c);
+        var seen = new FaceMarks(volume.ChunkCount);
+        new VisibleFaceFinder(volume).Find(occupancy.Current, seen, rays);
         var facing = FaceVisibility.Orthographic(viewDirection);
         var geometry = new ChunkGeometry();
         var corners = new List<(Vector3, Color32)>();
-        foreach (var chunk in finder.SeenChunks)
+        foreach (var chunk in seen.SeenChunks)
         {
             var (cx, cy, cz) = volume.ChunkCoordinates(chunk);
             ChunkMesher.Build(volume, cx, cy, cz, geometry);
@@ -101,7 +102,7 @@ internal static unsafe class BareDraw
             {
                 if (!facing.Contains((FaceDirection)d)) continue;
                 var faces = geometry[(FaceDirection)d];
-                var marks = finder.Marks(chunk, (FaceDirection)d);
+                var marks = seen.Of(chunk, (FaceDirection)d);
                 for (var q = 0; q < faces.QuadCount; q++)
                 {
                     if (!faces.Footprints[q].Touches(marks)) continue;

@@ -19,8 +19,10 @@ internal static class CullTiming
         int width = args.Length > 2 ? int.Parse(args[1]) : 960, height = args.Length > 2 ? int.Parse(args[2]) : 540;
         var volume = new VoxelVolume(model.SizeX, model.SizeY, model.SizeZ);
         foreach (var (x, y, z, color) in model.Cubes) volume.SetCube(x, y, z, color);
+        var occupancy = new VoxelOccupancy(volume);
+        for (var c = 0; c < volume.ChunkCount; c++) occupancy.Refresh(c);
         var finder = new VisibleFaceFinder(volume);
-        for (var c = 0; c < volume.ChunkCount; c++) finder.Refresh(c);
+        var marks = new FaceMarks(volume.ChunkCount);
 
         var centre = new Vector3(model.SizeX, model.SizeY, model.SizeZ) / 2;
         // The level camera shows the model height plus 15 cubes (when the window is wider than the model).
@@ -37,15 +39,16 @@ internal static class CullTiming
             var up = Vector3.Transform(Vector3.UnitY, rotation);
             var right = Vector3.Cross(up, forward);
             var rays = new PixelRays(true, centre - forward * 500, forward, right * pixel, up * pixel, 0, width, height);
-            finder.Clear();
+            marks.Clear();
             var started = Stopwatch.GetTimestamp();
-            finder.Find(rays);
+            finder.Find(occupancy.Current, marks, rays);
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             marked.Add(finder.RayCount);
-            finder.Clear();
+            marks.Clear();
             started = Stopwatch.GetTimestamp();
-            finder.Find(rays, parallel: false);
+            finder.Find(occupancy.Current, marks, rays, parallel: false);
             serial.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+
             lattice.Add(finder.LatticeMilliseconds);
         }
         times.RemoveAt(0); // the first pass pays for the JIT and the mark arrays

@@ -1,13 +1,17 @@
 using System.Numerics;
 using Platform;
+using Platform.Rendering;
 using Platform.Window;
 using VoxelPop.Scenes;
 using VoxelPop.Tests.WindowProbe;
 
 // Draws each model in a real window from a table of camera poses, once with occlusion culling and once
-// without, and prints per pose how many pixels differ. Usage: WindowProbe WIDTH HEIGHT FILE.vox...
-// Lines: "pose FILE YAW PITCH DIFFERING MODEL_PIXELS TOTAL". With PROBE_SHOTS=DIR, each pose that differs
-// also writes DIR/MODEL_YAW_PITCH.diff listing the differing pixels (x, y from the top, full and culled colour).
+// without, and prints per pose how many pixels differ; then orbits it frame by frame as a dragging finger
+// does, each culled frame drawn with whatever culling has ready, against the full frame of the same pose.
+// Usage: WindowProbe WIDTH HEIGHT FILE.vox...
+// Lines: "pose FILE YAW PITCH DIFFERING MODEL_PIXELS TOTAL" and "move FILE FRAME DIFFERING MODEL_PIXELS TOTAL
+// SOURCE". With PROBE_SHOTS=DIR, each pose that differs also writes DIR/MODEL_YAW_PITCH.diff listing the
+// differing pixels (x, y from the top, full and culled colour).
 if (args.Length < 3 || !int.TryParse(args[0], out var width) || !int.TryParse(args[1], out var height))
 {
     Console.Error.WriteLine("usage: WindowProbe WIDTH HEIGHT FILE.vox...");
@@ -32,30 +36,48 @@ foreach (var file in args.Skip(2))
 
     foreach (var (yaw, pitch) in Poses.Table)
     {
-        Poses.Place(camera, worldSize, yaw, pitch, (float)width / height);
-        backend.Occlusion = true;
-        var culled = backend.Capture();
-        backend.Occlusion = false;
-        var full = backend.Capture();
-        var background = full[0];
-        int differing = 0, modelPixels = 0;
-        for (var i = 0; i < full.Length; i++)
-        {
-            if (culled[i] != full[i]) differing++;
-            if (full[i] != background) modelPixels++;
-        }
-        Console.WriteLine($"pose {Path.GetFileName(file)} {yaw} {pitch} {differing} {modelPixels} {full.Length}");
-        if (Environment.GetEnvironmentVariable("PROBE_SHOTS") is { Length: > 0 } shots && differing > 0)
-        {
-            var stem = Path.Combine(shots, $"{Path.GetFileNameWithoutExtension(file)}_{yaw}_{pitch}");
-            File.WriteAllText(stem + ".diff", string.Join("\n", Enumerable.Range(0, full.Length).Where(i => culled[i] != full[i])
-                .Select(i => $"{i % width} {i / width} {full[i]} {culled[i]}")));
-        }
+        Poses.Place(camera, worldSize, MathUtil.Euler(-pitch, yaw, 0), (float)width / height);
+        var (differing, modelPixels, total, _) = CompareWithFull($"{Path.GetFileNameWithoutExtension(file)}_{yaw}_{pitch}");
+        Console.WriteLine($"pose {Path.GetFileName(file)} {yaw} {pitch} {differing} {modelPixels} {total}");
+    }
+
+    // The level camera eases a quarter of the way to where the drag has taken it each frame.
+    var rotation = Quaternion.Identity;
+    var swipe = Vector2.Zero;
+    for (var frame = 0; frame < Poses.Drag.Length; frame++)
+    {
+        swipe += Poses.Drag[frame];
+        swipe.Y = Math.Clamp(swipe.Y, -80f, 80f);
+        rotation = MathUtil.Slerp(rotation, MathUtil.Euler(-swipe.Y, swipe.X, 0), 0.25f);
+        Poses.Place(camera, worldSize, rotation, (float)width / height);
+        var (differing, modelPixels, total, source) = CompareWithFull($"{Path.GetFileNameWithoutExtension(file)}_move{frame}");
+        Console.WriteLine($"move {Path.GetFileName(file)} {frame} {differing} {modelPixels} {total} {source}");
     }
     root.SetActive(false); // out of the drawn models at once
     GameObject.Destroy(root);
 }
 return 0;
+
+// A culled frame (drawn with the marks culling has ready, as the game's next frame would be) against the full one.
+(int Differing, int ModelPixels, int Total, CullSource? Source) CompareWithFull(string name)
+{
+    backend.Occlusion = true;
+    var culled = backend.Capture();
+    var source = backend.LastCullSource;
+    backend.Occlusion = false;
+    var full = backend.Capture();
+    var background = full[0];
+    int differing = 0, modelPixels = 0;
+    for (var i = 0; i < full.Length; i++)
+    {
+        if (culled[i] != full[i]) differing++;
+        if (full[i] != background) modelPixels++;
+    }
+    if (Environment.GetEnvironmentVariable("PROBE_SHOTS") is { Length: > 0 } shots && differing > 0)
+        File.WriteAllText(Path.Combine(shots, name + ".diff"), $"source {source}\n" + string.Join("\n", Enumerable.Range(0, full.Length)
+            .Where(i => culled[i] != full[i]).Select(i => $"{i % width} {i / width} {full[i]} {culled[i]}")));
+    return (differing, modelPixels, full.Length, source);
+}
 
 namespace VoxelPop.Tests.WindowProbe
 {
@@ -70,10 +92,24 @@ namespace VoxelPop.Tests.WindowProbe
             (25, 15), (110, 40), (250, -35), (330, 60), (20, -60),
         ];
 
-        /// <summary>Where the level camera puts itself for a swipe of (yaw, pitch), fitted to the model as it fits.</summary>
-        public static void Place(Camera camera, Vector3 modelSize, float yaw, float pitch, float screenAspect)
+        /// <summary>
+        /// Drag per frame in degrees of (yaw, pitch), as a finger gliding at the autoplay's speed gives at 60 frames
+        /// a second: along the yaw, up into the top tilt limit, across and down to the bottom one, a turn back, a
+        /// diagonal, and a rest while the camera eases in.
+        /// </summary>
+        public static readonly Vector2[] Drag =
+        [
+            .. Enumerable.Repeat(new Vector2(2.5f, 0), 16),
+            .. Enumerable.Repeat(new Vector2(0.8f, 2.4f), 30),
+            .. Enumerable.Repeat(new Vector2(-1.8f, -1.8f), 50),
+            .. Enumerable.Repeat(new Vector2(2.5f, 0), 12),
+            .. Enumerable.Repeat(new Vector2(-1.7f, 1.7f), 20),
+            .. Enumerable.Repeat(Vector2.Zero, 12),
+        ];
+
+        /// <summary>Where the level camera puts itself for an orbit rotation, fitted to the model as it fits.</summary>
+        public static void Place(Camera camera, Vector3 modelSize, Quaternion rotation, float screenAspect)
         {
-            var rotation = MathUtil.Euler(-pitch, yaw, 0);
             camera.Transform.Position = Vector3.Transform(new Vector3(0, 0.5f, -30f), rotation);
             camera.Transform.LookAt(Vector3.Zero);
             var boxAspect = modelSize.X / modelSize.Y;

@@ -18,6 +18,7 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
     private readonly List<double> _renderMs = new();
     private readonly List<double> _presentMs = new();
     private readonly List<double> _cullMs = new();
+    private readonly Dictionary<Platform.Rendering.CullSource, int> _cullSources = new();
     private double? _firstLevelFrameMs;
 
     public void AfterFrame()
@@ -36,6 +37,7 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
             _drawCalls.Add(drawn.LastDrawCalls);
             _presentMs.Add(drawn.LastPresentMs);
             _cullMs.Add(drawn.LastCullMs);
+            if (drawn.LastCullSource is { } source) _cullSources[source] = _cullSources.GetValueOrDefault(source) + 1;
             // The first frame builds every chunk; the rest rebuild only what explosions changed.
             if (drawn.LastRebuildMs > 0 && _levelFrameMs.Count > 1) _rebuildMs.Add(drawn.LastRebuildMs);
         }
@@ -65,6 +67,8 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
             + (_presentMs.Count > 0 ? $"  of which swap {FrameStats.Percentile(_presentMs, 50):F2}" : ""));
         if (_cullMs.Count > 0)
             output.WriteLine($"bench: culling ms          median {FrameStats.Percentile(_cullMs, 50):F3}  p99 {FrameStats.Percentile(_cullMs, 99):F3}  max {_cullMs.Max():F3}");
+        if (_cullSources.Count > 0)
+            output.WriteLine("bench: cull marks from     " + string.Join("  ", _cullSources.OrderBy(s => s.Key).Select(s => $"{s.Key.ToString().ToLowerInvariant()} {s.Value}")));
         if (_rebuildMs.Count > 0)
             output.WriteLine($"bench: rebuild ms          median {FrameStats.Percentile(_rebuildMs, 50):F3}  max {_rebuildMs.Max():F3}  ({_rebuildMs.Count} frames)");
         if (_triangles.Count > 0)

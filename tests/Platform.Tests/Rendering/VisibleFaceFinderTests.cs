@@ -25,13 +25,13 @@ public class VisibleFaceFinderTests
         var cube = (X: 37, Y: 21, Z: 50);
         volume.SetCube(cube.X, cube.Y, cube.Z, Grey);
 
-        var finder = Find(volume, direction, new Vector3(cube.X, cube.Y, cube.Z) + new Vector3(0.5f));
+        var marks = Find(volume, direction, new Vector3(cube.X, cube.Y, cube.Z) + new Vector3(0.5f));
 
         foreach (var face in VoxelFaces.All)
         {
             var (nx, ny, nz) = VoxelFaces.Normal(face);
             var turnedToCamera = Vector3.Dot(new Vector3(nx, ny, nz), direction) < -1e-4f;
-            Assert.True(turnedToCamera == IsMarked(finder, volume, cube.X, cube.Y, cube.Z, face), $"{face} seen from {direction}");
+            Assert.True(turnedToCamera == IsMarked(marks, volume, cube.X, cube.Y, cube.Z, face), $"{face} seen from {direction}");
         }
     }
 
@@ -45,12 +45,12 @@ public class VisibleFaceFinderTests
         volume.SetCube(14, 14, 30, Grey); // behind the wall
         volume.SetCube(20, 20, 30, Grey); // behind the hole
 
-        var finder = Find(volume, Vector3.UnitZ, new Vector3(20, 20, 20));
+        var marks = Find(volume, Vector3.UnitZ, new Vector3(20, 20, 20));
 
-        Assert.True(IsMarked(finder, volume, 15, 15, 12, FaceDirection.NegativeZ));
-        Assert.False(IsMarked(finder, volume, 14, 14, 30, FaceDirection.NegativeZ));
-        Assert.True(IsMarked(finder, volume, 20, 20, 30, FaceDirection.NegativeZ));
-        Assert.False(IsMarked(finder, volume, 15, 15, 12, FaceDirection.PositiveZ)); // the wall's back
+        Assert.True(IsMarked(marks, volume, 15, 15, 12, FaceDirection.NegativeZ));
+        Assert.False(IsMarked(marks, volume, 14, 14, 30, FaceDirection.NegativeZ));
+        Assert.True(IsMarked(marks, volume, 20, 20, 30, FaceDirection.NegativeZ));
+        Assert.False(IsMarked(marks, volume, 15, 15, 12, FaceDirection.PositiveZ)); // the wall's back
     }
 
     [Fact]
@@ -59,16 +59,27 @@ public class VisibleFaceFinderTests
         var volume = new VoxelVolume(32, 32, 32);
         volume.SetCube(16, 16, 5, Grey);
         volume.SetCube(16, 16, 25, Grey);
-        var finder = Find(volume, Vector3.UnitZ, new Vector3(16.5f, 16.5f, 16));
-        Assert.False(IsMarked(finder, volume, 16, 16, 25, FaceDirection.NegativeZ));
+        var occupancy = Occupancy(volume);
+        var marks = new FaceMarks(volume.ChunkCount);
+        var finder = new VisibleFaceFinder(volume);
+        var rays = Rays(volume, Vector3.UnitZ, new Vector3(16.5f, 16.5f, 16));
+        finder.Find(occupancy.Current, marks, rays);
+        Assert.False(IsMarked(marks, volume, 16, 16, 25, FaceDirection.NegativeZ));
+        var before = occupancy.Current;
 
         volume.SetVisible(16, 16, 5, false);
-        finder.Refresh(volume.ChunkIndex(1, 1, 0));
-        finder.Clear();
-        finder.Find(Rays(volume, Vector3.UnitZ, new Vector3(16.5f, 16.5f, 16)));
+        occupancy.Share();
+        occupancy.Refresh(volume.ChunkIndex(1, 1, 0));
+        marks.Clear();
+        finder.Find(occupancy.Current, marks, rays);
 
-        Assert.True(IsMarked(finder, volume, 16, 16, 25, FaceDirection.NegativeZ));
-        Assert.False(IsMarked(finder, volume, 16, 16, 5, FaceDirection.NegativeZ));
+        Assert.True(IsMarked(marks, volume, 16, 16, 25, FaceDirection.NegativeZ));
+        Assert.False(IsMarked(marks, volume, 16, 16, 5, FaceDirection.NegativeZ));
+        // A table handed to another reader keeps what it held.
+        var old = new FaceMarks(volume.ChunkCount);
+        finder.Find(before, old, rays);
+        Assert.True(IsMarked(old, volume, 16, 16, 5, FaceDirection.NegativeZ));
+        Assert.Equal([new CellChange(occupancy.Generation, 16, 16, 5, 16, 16, 5)], occupancy.ChangesAfter(occupancy.Generation - 1));
     }
 
     [Fact]
@@ -80,25 +91,31 @@ public class VisibleFaceFinderTests
         for (var x = 4; x < 12; x++)
             volume.SetCube(x, y, z, Grey);
         volume.SetCube(8, 8, 12, Grey);
-        var finder = new VisibleFaceFinder(volume);
-        for (var c = 0; c < volume.ChunkCount; c++) finder.Refresh(c);
+        var marks = new FaceMarks(volume.ChunkCount);
         var eye = new Vector3(8.5f, 8.5f, 2.5f); // inside the block, looking along +z
-        finder.Find(new PixelRays(false, eye, Vector3.UnitZ, new Vector3(0.01f, 0, 0), new Vector3(0, 0.01f, 0), 0.01f, 9, 9));
+        new VisibleFaceFinder(volume).Find(Occupancy(volume).Current, marks,
+            new PixelRays(false, eye, Vector3.UnitZ, new Vector3(0.01f, 0, 0), new Vector3(0, 0.01f, 0), 0.01f, 9, 9));
 
-        Assert.True(IsMarked(finder, volume, 8, 8, 12, FaceDirection.NegativeZ));
-        Assert.False(IsMarked(finder, volume, 8, 8, 3, FaceDirection.NegativeZ));
+        Assert.True(IsMarked(marks, volume, 8, 8, 12, FaceDirection.NegativeZ));
+        Assert.False(IsMarked(marks, volume, 8, 8, 3, FaceDirection.NegativeZ));
     }
 
-    private static VisibleFaceFinder Find(VoxelVolume volume, Vector3 direction, Vector3 target)
+    private static FaceMarks Find(VoxelVolume volume, Vector3 direction, Vector3 target)
     {
-        var finder = new VisibleFaceFinder(volume);
-        for (var c = 0; c < volume.ChunkCount; c++) finder.Refresh(c);
-        finder.Find(Rays(volume, direction, target));
-        return finder;
+        var marks = new FaceMarks(volume.ChunkCount);
+        new VisibleFaceFinder(volume).Find(Occupancy(volume).Current, marks, Rays(volume, direction, target));
+        return marks;
+    }
+
+    internal static VoxelOccupancy Occupancy(VoxelVolume volume)
+    {
+        var occupancy = new VoxelOccupancy(volume);
+        for (var c = 0; c < volume.ChunkCount; c++) occupancy.Refresh(c);
+        return occupancy;
     }
 
     // Orthographic rays four to a cell over 24 x 24 cells around the target, from well outside the volume.
-    private static PixelRays Rays(VoxelVolume volume, Vector3 direction, Vector3 target)
+    internal static PixelRays Rays(VoxelVolume volume, Vector3 direction, Vector3 target)
     {
         var helper = MathF.Abs(direction.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY;
         var right = Vector3.Normalize(Vector3.Cross(helper, direction));
@@ -108,10 +125,10 @@ public class VisibleFaceFinderTests
     }
 
     // Faces of a direction are marked per slice, row and bit as the mesher's footprints count them.
-    private static bool IsMarked(VisibleFaceFinder finder, VoxelVolume volume, int x, int y, int z, FaceDirection face)
+    internal static bool IsMarked(FaceMarks marks, VoxelVolume volume, int x, int y, int z, FaceDirection face)
     {
         var chunk = volume.ChunkIndex(x >> 4, y >> 4, z >> 4);
-        if (!finder.IsSeen(chunk)) return false;
+        if (!marks.IsSeen(chunk)) return false;
         int lx = x & 15, ly = y & 15, lz = z & 15;
         var (slice, row, bit) = face.Axis() switch
         {
@@ -119,6 +136,6 @@ public class VisibleFaceFinderTests
             1 => (ly, lz, lx),
             _ => (lz, ly, lx),
         };
-        return QuadFootprint.Of(slice, bit, bit + 1, row, row + 1).Touches(finder.Marks(chunk, face));
+        return QuadFootprint.Of(slice, bit, bit + 1, row, row + 1).Touches(marks.Of(chunk, face));
     }
 }

@@ -5,7 +5,8 @@ namespace VoxelPop.Tests.Window;
 
 /// <summary>
 /// Culling must leave no holes: every model drawn from the table of camera poses (the still start, orbits, the
-/// ±80 degree tilts and mixes) looks the same with occlusion culling as without, bar a few edge pixels.
+/// ±80 degree tilts and mixes) looks the same with occlusion culling as without, bar a few edge pixels; and so
+/// does every frame of an orbit dragged frame by frame, drawn with the marks culling has ready for it.
 /// </summary>
 public sealed class OcclusionTests
 {
@@ -18,7 +19,7 @@ public sealed class OcclusionTests
         var models = levels.Concat(new[] { "menger.vox", "nature.vox" }.Select(f => Path.Combine(Fixtures.VoxDir, f))).ToList();
         Assert.True(levels.Count > 0, "no level files were found beside the tests");
 
-        var result = GameProcess.RunProgram("WindowProbe.dll", ["960", "540", .. models], window: true, TimeSpan.FromMinutes(3));
+        var result = GameProcess.RunProgram("WindowProbe.dll", ["960", "540", .. models], window: true, TimeSpan.FromMinutes(5));
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}\n{result.Output}");
         var poses = result.Output.Split('\n').Where(l => l.StartsWith("pose ")).Select(Pose.Parse).ToList();
@@ -27,6 +28,29 @@ public sealed class OcclusionTests
         Assert.All(poses, p => Assert.True(p.ModelPixels > p.Total / 50, $"{p} shows too little of the model"));
         var holes = poses.Where(p => p.Differing > p.Total * MaxDifferingFraction).ToList();
         Assert.True(holes.Count == 0, "culled frames differ from full ones:\n" + string.Join("\n", holes));
+
+        var moves = result.Output.Split('\n').Where(l => l.StartsWith("move ")).Select(Move.Parse).ToList();
+        Assert.Equal(models.Count * MovesPerModel, moves.Count);
+        var movingHoles = moves.Where(m => m.Differing > m.Total * MaxDifferingFraction).ToList();
+        Assert.True(movingHoles.Count == 0, "moving frames differ from full ones:\n" + string.Join("\n", movingHoles));
+        // The orbit must have been drawn mostly from casts made ahead of the camera, or it tested only still casts.
+        var ahead = moves.Count(m => m.Source is "Background" or "Waited");
+        Assert.True(ahead > moves.Count / 3, $"only {ahead} of {moves.Count} moving frames drew casts made ahead of the camera");
+    }
+
+    // Frames of the probe's dragged orbit per model (its table of drags).
+    private const int MovesPerModel = 140;
+
+    private sealed record Move(string Model, int Frame, int Differing, int Total, string Source)
+    {
+        public static Move Parse(string line)
+        {
+            var f = line.Split(' ');
+            return new Move(f[1], int.Parse(f[2]), int.Parse(f[3]), int.Parse(f[5]), f[6].Trim());
+        }
+
+        public override string ToString() =>
+            $"{Model} frame {Frame} ({Source}): {Differing} of {Total} pixels differ ({100.0 * Differing / Total:F3} %)";
     }
 
     private sealed record Pose(string Model, float Yaw, float Pitch, int Differing, int ModelPixels, int Total)

@@ -17,7 +17,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
 
     private readonly VoxelVolume _volume;
     private bool _occlusion;
-    private readonly VisibleFaceFinder _finder;
+    private readonly OcclusionCuller _culler;
     private readonly FrameVertexStream _stream;
     private readonly ThreadLocal<ChunkGeometry> _scratch = new(() => new ChunkGeometry(), trackAllValues: true);
     private readonly VertexLayout _layout;
@@ -43,8 +43,8 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private bool _builtOnce;
     private double _rebuildMillisecondsSinceDraw;
     private int _chunksRebuiltSinceDraw;
-    private bool _geometryChanged = true;
-    private (PixelRays Rays, Matrix4x4 ToVolume) _lastSelection;
+    private bool _selectionStale = true;
+    private PixelRays _lastSelection;
     private bool _disposed;
 
     /// <param name="volume">The cubes to draw.</param>
@@ -53,7 +53,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     {
         _volume = volume;
         _occlusion = occlusion;
-        _finder = new VisibleFaceFinder(volume);
+        _culler = new OcclusionCuller(volume);
         _slotOfChunk = new int[volume.ChunkCount];
         Array.Fill(_slotOfChunk, -1);
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
@@ -72,7 +72,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         {
             if (_occlusion == value) return;
             _occlusion = value;
-            _geometryChanged = true; // choose again for the next frame
+            _selectionStale = true; // choose again for the next frame
         }
     }
 
@@ -84,6 +84,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
 
     /// <summary>Milliseconds the last frame spent choosing what to draw: ray casting and gathering indices.</summary>
     public double LastFrameCullMilliseconds { get; private set; }
+
+    /// <summary>Where the last frame's face marks came from (with occlusion on).</summary>
+    public CullSource LastFrameCullSource { get; private set; }
 
     public int LastFrameChunksRebuilt { get; private set; }
 
@@ -107,7 +110,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             // A slot record is about 64 bytes, its direction table another 64.
             var bytes = _slotOfChunk.Length * sizeof(int) + _slots.Length * 64L
                 + _slotCount * 64L + _stream.CpuBytes
-                + _finder.ApproximateBytes;
+                + _culler.ApproximateBytes;
             foreach (var scratch in _scratch.Values) bytes += scratch.CapacityBytes;
             for (var s = 0; s < _slotCount; s++) bytes += _slots[s].Vertices.Length + _slots[s].Footprints.Length * sizeof(uint);
             return bytes;
@@ -132,8 +135,8 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         // Every dirty chunk is meshed before this frame draws, so none shows cubes that have gone or lacks the faces
         // they uncovered.
         foreach (var mesh in NewBatch(chunks).Run(Environment.ProcessorCount - 1)) Apply(mesh);
-        foreach (var chunk in chunks) _finder.Refresh(chunk);
-        _geometryChanged = true;
+        foreach (var chunk in chunks) _culler.Refresh(chunk);
+        _selectionStale = true;
         _rebuildMillisecondsSinceDraw += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _chunksRebuiltSinceDraw += chunks.Length;
         return chunks.Length;
@@ -171,12 +174,18 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         if (_slotCount == 0 || !Matrix4x4.Invert(modelToWorld, out var worldToVolume)) return;
 
         var cullStarted = Stopwatch.GetTimestamp();
-        var selection = (rays, worldToVolume);
-        if (_geometryChanged || selection != _lastSelection)
+        var volumeRays = rays.Transformed(worldToVolume);
+        var select = _selectionStale || volumeRays != _lastSelection;
+        if (_occlusion)
         {
-            Select(camera.Transformed(worldToVolume), rays.Transformed(worldToVolume));
-            _lastSelection = selection;
-            _geometryChanged = false;
+            select = _culler.Update(volumeRays) || _selectionStale;
+            LastFrameCullSource = _culler.LastSource;
+        }
+        if (select)
+        {
+            Select(camera.Transformed(worldToVolume));
+            _lastSelection = volumeRays;
+            _selectionStale = false;
         }
         LastFrameCullMilliseconds = Stopwatch.GetElapsedTime(cullStarted).TotalMilliseconds;
 
@@ -211,13 +220,10 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     }
 
     // Chooses each chunk's quads for this view into the frame's vertex stream.
-    private void Select(VoxelCameraView view, in PixelRays rays)
+    private void Select(VoxelCameraView view)
     {
-        if (_occlusion)
-        {
-            _finder.Clear();
-            _finder.Find(rays);
-        }
+        var marks = _occlusion ? _culler.Marks : null;
+        var earlier = _occlusion ? _culler.EarlierMarks : null;
         var orthographicMask = FaceVisibility.Orthographic(view.Direction);
         var chunkSize = new Vector3(VoxelVolume.ChunkSize);
         _stream.Clear();
@@ -226,24 +232,26 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             ref var chunk = ref _slots[s];
             chunk.FrameFirstQuad = _stream.QuadCount;
             chunk.FrameQuadCount = 0;
-            if (_occlusion && !_finder.IsSeen(chunk.ChunkIndex)) continue;
+            var seenEarlier = earlier != null && earlier.IsSeen(chunk.ChunkIndex);
+            if (marks != null && !marks.IsSeen(chunk.ChunkIndex) && !seenEarlier) continue;
             var mask = view.Orthographic ? orthographicMask : FaceVisibility.Perspective(view.Position, chunk.Origin, chunk.Origin + chunkSize);
             for (var d = 0; d < FaceDirections.Count; d++)
             {
                 int first = chunk.DirectionStart[d], end = chunk.DirectionStart[d + 1];
                 if (first == end || !mask.Contains((FaceDirection)d)) continue;
-                if (!_occlusion)
+                if (marks == null)
                 {
                     _stream.Add(chunk.Vertices, first, end - first);
                     continue;
                 }
-                var marks = _finder.Marks(chunk.ChunkIndex, (FaceDirection)d);
+                var seen = marks.IsSeen(chunk.ChunkIndex) ? marks.Of(chunk.ChunkIndex, (FaceDirection)d) : default;
+                var seenBefore = seenEarlier ? earlier!.Of(chunk.ChunkIndex, (FaceDirection)d) : default;
                 for (var q = first; q < end; q++)
                 {
-                    if (!chunk.Footprints[q].Touches(marks)) continue;
+                    if (!Touches(chunk.Footprints[q], seen, seenBefore)) continue;
                     // Neighbouring seen quads go in one copy.
                     var run = q + 1;
-                    while (run < end && chunk.Footprints[run].Touches(marks)) run++;
+                    while (run < end && Touches(chunk.Footprints[run], seen, seenBefore)) run++;
                     _stream.Add(chunk.Vertices, q, run - q);
                     q = run;
                 }
@@ -252,6 +260,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         }
         _stream.Upload();
     }
+
+    private static bool Touches(QuadFootprint footprint, ReadOnlySpan<uint> marks, ReadOnlySpan<uint> earlier) =>
+        (!marks.IsEmpty && footprint.Touches(marks)) || (!earlier.IsEmpty && footprint.Touches(earlier));
 
     public void Dispose()
     {

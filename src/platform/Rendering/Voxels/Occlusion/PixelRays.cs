@@ -49,4 +49,81 @@ public readonly record struct PixelRays(
         // The near plane is at distance Near along the forward axis, which this ray covers at Near per unit t.
         return (Origin, direction, Near);
     }
+
+    /// <summary>Where a point lands on the image, in pixels from the bottom-left (pixel i's centre at i + 0.5); false behind the eye.</summary>
+    public bool TryProject(Vector3 point, out Vector2 pixel)
+    {
+        var basis = new Matrix4x4(
+            StepX.X, StepX.Y, StepX.Z, 0,
+            StepY.X, StepY.Y, StepY.Z, 0,
+            Direction.X, Direction.Y, Direction.Z, 0,
+            0, 0, 0, 1);
+        pixel = default;
+        if (!Matrix4x4.Invert(basis, out var inverse)) return false;
+        var c = Vector3.Transform(point - Origin, inverse);
+        if (!Orthographic)
+        {
+            if (c.Z <= 1e-6f) return false;
+            c /= c.Z;
+        }
+        pixel = new Vector2(c.X + Width * 0.5f, c.Y + Height * 0.5f);
+        return true;
+    }
+
+    /// <summary>
+    /// How far, in pixels, the image of any point of a box moves from these rays to others: the largest move of
+    /// its corners (a bound for every point inside, the image being affine in the point, or for perspective
+    /// in front of both eyes, near enough). Infinite when a corner is behind an eye or the images differ in size.
+    /// </summary>
+    public float PixelShift(in PixelRays other, Vector3 boxMin, Vector3 boxMax)
+    {
+        if (Orthographic != other.Orthographic || Width != other.Width || Height != other.Height) return float.PositiveInfinity;
+        var largest = 0f;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var p = new Vector3((corner & 1) == 0 ? boxMin.X : boxMax.X, (corner & 2) == 0 ? boxMin.Y : boxMax.Y, (corner & 4) == 0 ? boxMin.Z : boxMax.Z);
+            if (!TryProject(p, out var a) || !other.TryProject(p, out var b)) return float.PositiveInfinity;
+            largest = MathF.Max(largest, Vector2.Distance(a, b));
+        }
+        return largest;
+    }
+
+    /// <summary>
+    /// The rays <paramref name="steps"/> steps further along the motion from <paramref name="previous"/> to these,
+    /// as a camera that keeps orbiting gives: the same turn again about the point both views look at (where
+    /// their centre rays pass closest), with the same zoom; a view that only moved keeps moving straight.
+    /// </summary>
+    public PixelRays Extrapolated(in PixelRays previous, float steps = 1f)
+    {
+        var turn = Matrix4x4.Transpose(Frame(previous)) * Frame(this);
+        var zoom = MathF.Pow(StepX.Length() / MathF.Max(previous.StepX.Length(), 1e-20f), steps);
+        var q = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(turn));
+        var angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(q.W), 0f, 1f));
+        var axis = new Vector3(q.X, q.Y, q.Z) * MathF.Sign(q.W == 0 ? 1 : q.W);
+        // Centre rays run through Origin along Direction; their closest approach is the orbit's centre.
+        var w = previous.Origin - Origin;
+        float a = Vector3.Dot(previous.Direction, previous.Direction), b = Vector3.Dot(previous.Direction, Direction);
+        float c = Vector3.Dot(Direction, Direction), d = Vector3.Dot(previous.Direction, w), e = Vector3.Dot(Direction, w);
+        var denominator = a * c - b * b;
+        if (angle < 1e-6f || axis.LengthSquared() < 1e-12f || denominator <= 1e-9f * a * c)
+            return this with { Origin = Origin + (Origin - previous.Origin) * steps, StepX = StepX * zoom, StepY = StepY * zoom };
+        var ahead = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * steps);
+        var pivot = Origin + Direction * ((a * e - b * d) / denominator);
+        return this with
+        {
+            Origin = pivot + Vector3.Transform(Origin - pivot, ahead),
+            Direction = Vector3.Transform(Direction, ahead),
+            StepX = Vector3.Transform(StepX, ahead) * zoom,
+            StepY = Vector3.Transform(StepY, ahead) * zoom,
+        };
+    }
+
+    // An orthonormal frame (rows: view direction, right, up) built the same way for any rays.
+    private static Matrix4x4 Frame(in PixelRays rays)
+    {
+        var d = Vector3.Normalize(rays.Direction);
+        var x = Vector3.Normalize(rays.StepX - Vector3.Dot(rays.StepX, d) * d);
+        var y = Vector3.Cross(d, x);
+        return new Matrix4x4(d.X, d.Y, d.Z, 0, x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, 0, 0, 0, 1);
+    }
 }

@@ -3,92 +3,43 @@ using System.Numerics;
 namespace Platform.Rendering;
 
 /// <summary>
-/// Finds the cube faces a view shows: one ray per pixel centre walks the volume's cells until it enters a
-/// visible cube, and the face it entered through is marked. A merged quad is seen when any cell it covers is
-/// marked. Rays leap over empty chunks and empty 4x4x4 bricks (from an occupancy bit per brick, refreshed for
-/// the chunks that change). Rays run in bands of rows over the thread pool; marks are set with atomic ors.
+/// Finds the cube faces a view shows: one ray per pixel centre walks the cells of a <see cref="VoxelOccupancy"/>
+/// table until it enters a visible cube, and the face it entered through is marked in a <see cref="FaceMarks"/>.
+/// A merged quad is seen when any cell it covers is marked. Rays leap over empty chunks and empty 4x4x4 bricks.
+/// Rays run in bands of rows over the thread pool. One cast at a time per finder; finders may run side by side.
 /// </summary>
 internal sealed class VisibleFaceFinder
 {
-    /// <summary>Marks of one chunk: per direction 16 slices of 16 rows of 16 bits (see <see cref="QuadFootprint"/>).</summary>
-    public const int MarksPerChunk = FaceDirections.Count * 256;
-
     private readonly VoxelVolume _volume;
-    private readonly VoxelChunkCells?[] _cells;
-    private readonly uint[]?[] _marks;
-    private readonly ulong[] _bricks;
-    private readonly int[] _seenFlag;
-    private readonly int[] _seen;
-    private int _seenCount;
+    private ChunkOccupancy?[] _cells = [];
+    private FaceMarks _marks = null!;
     private PixelRays _rays;
     private int _spacing = 1;
     private long[] _lattice = [];
     private int _latticeWidth;
     private int _latticeHeight;
     private int _rayCount;
+    // Per axis, how many cells to either side along the view to mark when a ray meets a face of that axis.
+    private readonly int[] _reachAlongView = new int[3];
 
     /// <summary>Milliseconds the first pass took in the last single-threaded <see cref="Find"/>.</summary>
     public double LatticeMilliseconds { get; private set; }
 
-    /// <summary>Rays the last <see cref="Find"/> cast.</summary>
+    /// <summary>Rays the last cast sent.</summary>
     public int RayCount => _rayCount;
 
-    public VisibleFaceFinder(VoxelVolume volume)
+    public VisibleFaceFinder(VoxelVolume volume) => _volume = volume;
+
+    public long ApproximateBytes => _lattice.Length * sizeof(long);
+
+    /// <summary>Marks every face the rays (in volume coordinates) meet first, walking the cells given.</summary>
+    public void Find(ChunkOccupancy?[] cells, FaceMarks marks, in PixelRays rays, bool parallel = true)
     {
-        _volume = volume;
-        _cells = volume.Chunks;
-        _marks = new uint[]?[volume.ChunkCount];
-        _bricks = new ulong[volume.ChunkCount];
-        _seenFlag = new int[volume.ChunkCount];
-        _seen = new int[volume.ChunkCount];
-    }
-
-    /// <summary>Chunks with at least one marked face since the last <see cref="Clear"/>.</summary>
-    public ReadOnlySpan<int> SeenChunks => _seen.AsSpan(0, _seenCount);
-
-    public bool IsSeen(int chunkIndex) => _seenFlag[chunkIndex] != 0;
-
-    /// <summary>The marks of a seen chunk for one direction.</summary>
-    public ReadOnlySpan<uint> Marks(int chunkIndex, FaceDirection direction) =>
-        _marks[chunkIndex].AsSpan((int)direction * 256, 256);
-
-    public long ApproximateBytes
-    {
-        get
-        {
-            long total = (long)_marks.Length * IntPtr.Size + _seenFlag.Length * 8L + _bricks.Length * 8L;
-            foreach (var m in _marks)
-                if (m != null) total += MarksPerChunk * sizeof(uint);
-            return total;
-        }
-    }
-
-    /// <summary>Takes in a chunk's cubes shown and hidden since it was last refreshed (every chunk before the first find).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public void Refresh(int chunkIndex)
-    {
-        var chunk = _cells[chunkIndex];
-        ulong bricks = 0;
-        if (chunk != null)
-        {
-            var rows = chunk.VisibleRows;
-            for (var z = 0; z < 16; z++)
-            for (var y = 0; y < 16; y++)
-            {
-                var row = rows[y + 16 * z];
-                if (row == 0) continue;
-                var shift = 16 * (z >> 2) + 4 * (y >> 2);
-                for (var bx = 0; bx < 4; bx++)
-                    if ((row >> (bx * 4) & 15) != 0) bricks |= 1UL << (shift + bx);
-            }
-        }
-        _bricks[chunkIndex] = bricks;
-    }
-
-    /// <summary>Marks every face the rays (in volume coordinates) meet first.</summary>
-    public void Find(in PixelRays rays, bool parallel = true)
-    {
+        _cells = cells;
+        _marks = marks;
         _rays = rays;
+        _cancelled = false;
+        SetReachAlongView(rays);
         _spacing = SampleSpacing(rays);
         _latticeWidth = (rays.Width - 1) / _spacing + 2;
         _latticeHeight = (rays.Height - 1) / _spacing + 2;
@@ -107,6 +58,26 @@ internal sealed class VisibleFaceFinder
             for (var row = 0; row + 1 < _latticeHeight; row++) RefineBlockRow(row);
     }
 
+    /// <summary>Marks the faces the rays of every pixel in a rectangle (inclusive bounds, clipped to the view) meet first.</summary>
+    public void FindIn(ChunkOccupancy?[] cells, FaceMarks marks, in PixelRays rays, int i0, int j0, int i1, int j1)
+    {
+        _cells = cells;
+        _marks = marks;
+        SetReachAlongView(rays);
+        i0 = Math.Max(i0, 0);
+        j0 = Math.Max(j0, 0);
+        i1 = Math.Min(i1, rays.Width - 1);
+        j1 = Math.Min(j1, rays.Height - 1);
+        _rayCount = 0;
+        for (var j = j0; j <= j1; j++)
+        for (var i = i0; i <= i1; i++)
+        {
+            var (origin, direction, start) = rays.Ray(i, j);
+            Walk(origin, direction, start);
+            _rayCount++;
+        }
+    }
+
     /// <summary>
     /// Pixels between the rays of the first pass. Where the rays at a block's four corners meet one cube or
     /// cubes that share faces, the pixels between see those cubes too; elsewhere (silhouettes, depth steps, slivers) every pixel of the
@@ -119,8 +90,16 @@ internal sealed class VisibleFaceFinder
         return Math.Clamp((int)(pixelsPerCell / 1.4f), 1, 4);
     }
 
+    /// <summary>Ends the cast under way (from another thread) at its next row, its marks left unfinished.</summary>
+    public void Cancel() => _cancelled = true;
+
+    private volatile bool _cancelled;
+
+    public bool IsCancelled => _cancelled;
+
     private void CastLatticeRow(int row)
     {
+        if (_cancelled) return;
         var rays = _rays;
         var j = Math.Min(row * _spacing, rays.Height - 1);
         var line = _lattice.AsSpan(row * _latticeWidth, _latticeWidth);
@@ -133,6 +112,7 @@ internal sealed class VisibleFaceFinder
 
     private void RefineBlockRow(int row)
     {
+        if (_cancelled) return;
         var rays = _rays;
         var s = _spacing;
         var top = _lattice.AsSpan(row * _latticeWidth, _latticeWidth);
@@ -140,49 +120,114 @@ internal sealed class VisibleFaceFinder
         var cast = 0;
         for (var k = 0; k + 1 < _latticeWidth; k++)
         {
-            if (Agree(top[k], top[k + 1]) && Agree(top[k], bottom[k]) && Agree(top[k + 1], bottom[k + 1]) && Agree(bottom[k], bottom[k + 1]))
-                continue;
+            if (Agree(top[k], top[k + 1], bottom[k], bottom[k + 1])) continue;
             int i0 = k * s, j0 = row * s;
-            int i1 = Math.Min(i0 + s, rays.Width), j1 = Math.Min(j0 + s, rays.Height);
-            for (var j = j0; j < j1; j++)
-            for (var i = i0; i < i1; i++)
+            if (s == 4 && i0 + 4 < rays.Width && j0 + 4 < rays.Height)
             {
-                if (i == i0 && j == j0) continue;
-                var (origin, direction, start) = rays.Ray(i, j);
-                Walk(origin, direction, start);
-                cast++;
+                cast += RefineInQuarters(i0, j0, top[k], top[k + 1], bottom[k], bottom[k + 1]);
+                continue;
             }
+            cast += CastAll(i0, j0, Math.Min(i0 + s, rays.Width), Math.Min(j0 + s, rays.Height));
         }
         Interlocked.Add(ref _rayCount, cast);
     }
+
+    // A 4 x 4 block whose corners disagree: the rays at its half points first, then every pixel of each 2 x 2
+    // quarter whose own corners still disagree (edges cross few quarters).
+    private int RefineInQuarters(int i0, int j0, long c00, long c40, long c04, long c44)
+    {
+        long c20 = WalkPixel(i0 + 2, j0), c02 = WalkPixel(i0, j0 + 2), c22 = WalkPixel(i0 + 2, j0 + 2);
+        long c42 = WalkPixel(i0 + 4, j0 + 2), c24 = WalkPixel(i0 + 2, j0 + 4);
+        var cast = 5;
+        if (!Agree(c00, c20, c02, c22)) cast += CastAll(i0, j0, i0 + 2, j0 + 2, skipFirst: true);
+        if (!Agree(c20, c40, c22, c42)) cast += CastAll(i0 + 2, j0, i0 + 4, j0 + 2, skipFirst: true);
+        if (!Agree(c02, c22, c04, c24)) cast += CastAll(i0, j0 + 2, i0 + 2, j0 + 4, skipFirst: true);
+        if (!Agree(c22, c42, c24, c44)) cast += CastAll(i0 + 2, j0 + 2, i0 + 4, j0 + 4, skipFirst: true);
+        return cast;
+    }
+
+    // Every pixel of [i0, i1) x [j0, j1) but the corner already cast.
+    private int CastAll(int i0, int j0, int i1, int j1, bool skipFirst = true)
+    {
+        var cast = 0;
+        for (var j = j0; j < j1; j++)
+        for (var i = i0; i < i1; i++)
+        {
+            if (skipFirst && i == i0 && j == j0) continue;
+            WalkPixel(i, j);
+            cast++;
+        }
+        return cast;
+    }
+
+    private long WalkPixel(int i, int j)
+    {
+        var (origin, direction, start) = _rays.Ray(i, j);
+        return Walk(origin, direction, start);
+    }
+
+    // The corners of a block (bottom-left, bottom-right, top-left, top-right) pair up along its four sides.
+    private bool Agree(long c00, long c10, long c01, long c11) =>
+        Agree(c00, c10) && Agree(c00, c01) && Agree(c10, c11) && Agree(c01, c11);
 
     // A hit as cell and entry axis; the face direction follows from the axis and the (shared) ray direction.
     private const long Miss = -1;
 
     private static long Hit(int x, int y, int z, int axis) => (long)x | (long)y << 10 | (long)z << 20 | (long)axis << 30;
 
-    // Two hits on one cube or on two cubes sharing a face. Around a block whose corners pair up so, the corner
-    // cubes form a solid run with no gap to see through, so the pixels between see faces of those cubes (all of
-    // whose faces turned to the camera are marked). Cubes touching only along an edge can frame a hole: no match.
-    private static bool Agree(long a, long b)
+    // Two hits on one cube or on two cubes sharing a face, or on two cubes meeting along an edge where a cube
+    // fills the corner between them (a step: the rays between meet the upper cube's riser or the lower one's
+    // top). Around a block whose corners pair up so, the corner cubes form a solid run with no gap to see
+    // through, so the pixels between see faces of those cubes (all of whose faces turned to the camera are
+    // marked). Cubes touching only along an edge with nothing in the corner can frame a hole: no match.
+    private bool Agree(long a, long b)
     {
         if (a == b) return true;
         if (a < 0 || b < 0) return false;
-        var apart = Math.Abs((int)(a & 1023) - (int)(b & 1023))
-            + Math.Abs((int)(a >> 10 & 1023) - (int)(b >> 10 & 1023))
-            + Math.Abs((int)(a >> 20 & 1023) - (int)(b >> 20 & 1023));
-        return apart <= 1;
+        int ax = (int)(a & 1023), ay = (int)(a >> 10 & 1023), az = (int)(a >> 20 & 1023);
+        int bx = (int)(b & 1023), by = (int)(b >> 10 & 1023), bz = (int)(b >> 20 & 1023);
+        int dx = Math.Abs(ax - bx), dy = Math.Abs(ay - by), dz = Math.Abs(az - bz);
+        var apart = dx + dy + dz;
+        if (apart <= 1) return true;
+        if (apart > 2 || dx > 1 || dy > 1 || dz > 1) return false;
+        // Edge neighbours: of the two cells that complete the square, one must hold a cube (the step's inner
+        // corner) and the other, empty, lie on the camera's side of it, so rays through the empty one go on into
+        // the two hit cubes; and the view must cross the square's plane no steeper than it runs along it, so those
+        // rays reach them within a cell of the hits (whose neighbours are marked), not down a shaft beside them.
+        var d = _rays.Direction;
+        return dx == 0 ? Step(ax, by, az, ax, ay, bz, d.Y, d.Z, d.X, ay - by, az - bz)
+            : dy == 0 ? Step(bx, ay, az, ax, ay, bz, d.X, d.Z, d.Y, ax - bx, az - bz)
+            : Step(bx, ay, az, ax, by, az, d.X, d.Y, d.Z, ax - bx, ay - by);
     }
 
-    /// <summary>Forgets every mark.</summary>
-    public void Clear()
+    // Corner cells c1 (a stepped along the first square axis to b) and c2 (along the second); du, dv the view
+    // along those axes, dk across; su, sv the signs of a - b along them.
+    private bool Step(int x1, int y1, int z1, int x2, int y2, int z2, float du, float dv, float dk, int su, int sv)
     {
-        foreach (var chunk in SeenChunks)
-        {
-            Array.Clear(_marks[chunk]!);
-            _seenFlag[chunk] = 0;
-        }
-        _seenCount = 0;
+        if (MathF.Abs(dk) > MathF.Min(MathF.Abs(du), MathF.Abs(dv))) return false;
+        // c1 = a + step u towards b, c2 = a + step v towards b; from c2 to c1 runs (-su, +sv) on (u, v).
+        // The filled one must lie ahead of the empty one along the view on both axes.
+        if (IsVisible(x1, y1, z1) && !IsVisible(x2, y2, z2) && MathF.Sign(du) == -su && MathF.Sign(dv) == sv) return Fills(x1, y1, z1);
+        if (IsVisible(x2, y2, z2) && !IsVisible(x1, y1, z1) && MathF.Sign(du) == su && MathF.Sign(dv) == -sv) return Fills(x2, y2, z2);
+        return false;
+    }
+
+    private bool IsVisible(int x, int y, int z)
+    {
+        var chunk = _cells[_volume.ChunkIndex(x >> 4, y >> 4, z >> 4)];
+        return chunk != null && (chunk.Rows[(y & 15) + 16 * (z & 15)] & (1 << (x & 15))) != 0;
+    }
+
+    // Whether a corner cell holds a visible cube; if so the rays between may meet it too, so its faces turned
+    // to the camera are marked.
+    private bool Fills(int x, int y, int z)
+    {
+        var chunkIndex = _volume.ChunkIndex(x >> 4, y >> 4, z >> 4);
+        var d = _rays.Direction;
+        if (d.X != 0) MarkWithNeighbours(chunkIndex, x, y, z, d.X < 0 ? FaceDirection.PositiveX : FaceDirection.NegativeX);
+        if (d.Y != 0) MarkWithNeighbours(chunkIndex, x, y, z, d.Y < 0 ? FaceDirection.PositiveY : FaceDirection.NegativeY);
+        if (d.Z != 0) MarkWithNeighbours(chunkIndex, x, y, z, d.Z < 0 ? FaceDirection.PositiveZ : FaceDirection.NegativeZ);
+        return true;
     }
 
     // A cell walk (one step per cell boundary crossed) from where the ray enters the volume's box, leaping to the
@@ -219,15 +264,13 @@ internal sealed class VisibleFaceFinder
         var delta = Vector3.Abs(inverse);
         var next = NextCrossings(origin, inverse, x, y, z, stepX, stepY, stepZ);
         var cells = _cells;
-        var bricks = _bricks;
         while (true)
         {
             var chunkIndex = _volume.ChunkIndex(x >> 4, y >> 4, z >> 4);
             var chunk = cells[chunkIndex];
-            var brickBits = bricks[chunkIndex];
             var leap = 0;
-            if (chunk == null || brickBits == 0) leap = 16;
-            else if ((brickBits >> ((x & 15) >> 2 | (y & 12) | (z & 12) << 2) & 1) == 0) leap = 4;
+            if (chunk == null) leap = 16;
+            else if ((chunk.Bricks >> ((x & 15) >> 2 | (y & 12) | (z & 12) << 2) & 1) == 0) leap = 4;
 
             if (leap > 0)
             {
@@ -257,7 +300,7 @@ internal sealed class VisibleFaceFinder
             }
 
             // Cell by cell through this brick, which holds at least one visible cube.
-            var rows = chunk!.VisibleRows;
+            var rows = chunk!.Rows;
             int brickX = x >> 2, brickY = y >> 2, brickZ = z >> 2;
             while (true)
             {
@@ -266,11 +309,13 @@ internal sealed class VisibleFaceFinder
                 {
                     // Entered moving +axis: the cube shows its negative face on that axis, and the other way round.
                     var positive = (axis == 0 ? stepX : axis == 1 ? stepY : stepZ) < 0;
-                    MarkWithNeighbours(chunkIndex, x, y, z, (FaceDirection)(axis * 2 + (positive ? 0 : 1)));
+                    var face = (FaceDirection)(axis * 2 + (positive ? 0 : 1));
+                    MarkWithNeighbours(chunkIndex, x, y, z, face);
+                    if (_reachAlongView[axis] > 0) MarkAlongView(x, y, z, face, direction);
                     // The cube's other faces turned to the camera may show as slivers beside the one hit.
-                    if (axis != 0 && direction.X != 0) Mark(chunkIndex, x, y, z, stepX < 0 ? FaceDirection.PositiveX : FaceDirection.NegativeX);
-                    if (axis != 1 && direction.Y != 0) Mark(chunkIndex, x, y, z, stepY < 0 ? FaceDirection.PositiveY : FaceDirection.NegativeY);
-                    if (axis != 2 && direction.Z != 0) Mark(chunkIndex, x, y, z, stepZ < 0 ? FaceDirection.PositiveZ : FaceDirection.NegativeZ);
+                    if (axis != 0 && direction.X != 0) _marks.Mark(chunkIndex, x, y, z, stepX < 0 ? FaceDirection.PositiveX : FaceDirection.NegativeX);
+                    if (axis != 1 && direction.Y != 0) _marks.Mark(chunkIndex, x, y, z, stepY < 0 ? FaceDirection.PositiveY : FaceDirection.NegativeY);
+                    if (axis != 2 && direction.Z != 0) _marks.Mark(chunkIndex, x, y, z, stepZ < 0 ? FaceDirection.PositiveZ : FaceDirection.NegativeZ);
                     return Hit(x, y, z, axis);
                 }
 
@@ -322,24 +367,8 @@ internal sealed class VisibleFaceFinder
     // next to the one a ray met). Marks on faces that are not there cost nothing: no quad covers them.
     private void MarkWithNeighbours(int chunkIndex, int x, int y, int z, FaceDirection direction)
     {
-        int lx = x & 15, ly = y & 15, lz = z & 15;
-        var (slice, row, bit) = direction.Axis() switch
-        {
-            0 => (lx, lz, ly),
-            1 => (ly, lz, lx),
-            _ => (lz, ly, lx),
-        };
-        if (bit is > 0 and < 15 && row is > 0 and < 15)
-        {
-            var marks = _marks[chunkIndex] ?? Allocate(chunkIndex);
-            var at = (int)direction * 256 + slice * 16 + row;
-            Or(ref marks[at], 7u << (bit - 1));
-            Or(ref marks[at - 1], 1u << bit);
-            Or(ref marks[at + 1], 1u << bit);
-            See(chunkIndex);
-            return;
-        }
-        Mark(chunkIndex, x, y, z, direction);
+        if (_marks.TryMarkWithNeighbours(chunkIndex, x, y, z, direction)) return;
+        _marks.Mark(chunkIndex, x, y, z, direction);
         var (du, dr) = direction.Axis() switch
         {
             0 => ((0, 1, 0), (0, 0, 1)),
@@ -352,41 +381,51 @@ internal sealed class VisibleFaceFinder
         MarkIfThere(x - dr.Item1, y - dr.Item2, z - dr.Item3, direction);
     }
 
+    /// <summary>
+    /// How far off its pixel (in pixels) a ray may be from the one the rasteriser samples and still have marked what
+    /// that pixel shows: a view drawn with the marks of a view a little apart, or a sliver's sample a hair away.
+    /// </summary>
+    public const float PixelReach = 1.5f;
+
+    // A face seen almost edge-on is a sliver, and a pixel's worth of sideways shift moves the ray's meeting point
+    // along it by many cells (1 / sin of the grazing angle per cell of shift): mark that run, so a view a pixel
+    // apart still finds its sliver marked.
+    private void SetReachAlongView(in PixelRays rays)
+    {
+        var d = Vector3.Normalize(rays.Direction);
+        var pixelsPerCell = 1f / MathF.Max(rays.StepX.Length(), rays.StepY.Length());
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var across = MathF.Abs(axis == 0 ? d.X : axis == 1 ? d.Y : d.Z) * pixelsPerCell;
+            _reachAlongView[axis] = !rays.Orthographic || across >= PixelReach ? 0 : (int)MathF.Min(24, MathF.Ceiling(PixelReach / MathF.Max(across, 1e-3f)));
+        }
+    }
+
+    private void MarkAlongView(int x, int y, int z, FaceDirection face, Vector3 direction)
+    {
+        var axis = face.Axis();
+        var along = direction;
+        if (axis == 0) along.X = 0;
+        else if (axis == 1) along.Y = 0;
+        else along.Z = 0;
+        var largest = MathF.Max(MathF.Max(MathF.Abs(along.X), MathF.Abs(along.Y)), MathF.Abs(along.Z));
+        if (largest == 0) return;
+        along /= largest;
+        var reach = _reachAlongView[axis];
+        for (var t = -reach; t <= reach; t++)
+        {
+            if (t == 0) continue;
+            int cx = x + (int)MathF.Round(along.X * t), cy = y + (int)MathF.Round(along.Y * t), cz = z + (int)MathF.Round(along.Z * t);
+            if (!_volume.Contains(cx, cy, cz)) continue;
+            var chunkIndex = _volume.ChunkIndex(cx >> 4, cy >> 4, cz >> 4);
+            if (_cells[chunkIndex] != null) MarkWithNeighbours(chunkIndex, cx, cy, cz, face);
+        }
+    }
+
     private void MarkIfThere(int x, int y, int z, FaceDirection direction)
     {
         if (!_volume.Contains(x, y, z)) return;
         var chunkIndex = _volume.ChunkIndex(x >> 4, y >> 4, z >> 4);
-        if (_cells[chunkIndex] != null) Mark(chunkIndex, x, y, z, direction);
-    }
-
-    private static void Or(ref uint word, uint bits)
-    {
-        if ((Volatile.Read(ref word) & bits) != bits) Interlocked.Or(ref word, bits);
-    }
-
-    private void See(int chunkIndex)
-    {
-        if (Volatile.Read(ref _seenFlag[chunkIndex]) == 0 && Interlocked.Exchange(ref _seenFlag[chunkIndex], 1) == 0)
-            _seen[Interlocked.Increment(ref _seenCount) - 1] = chunkIndex;
-    }
-
-    private void Mark(int chunkIndex, int x, int y, int z, FaceDirection direction)
-    {
-        int lx = x & 15, ly = y & 15, lz = z & 15;
-        var (slice, row, bit) = direction.Axis() switch
-        {
-            0 => (lx, lz, ly),
-            1 => (ly, lz, lx),
-            _ => (lz, ly, lx),
-        };
-        var marks = _marks[chunkIndex] ?? Allocate(chunkIndex);
-        Or(ref marks[(int)direction * 256 + slice * 16 + row], 1u << bit);
-        See(chunkIndex);
-    }
-
-    private uint[] Allocate(int chunkIndex)
-    {
-        var fresh = new uint[MarksPerChunk];
-        return Interlocked.CompareExchange(ref _marks[chunkIndex], fresh, null) ?? fresh;
+        if (_cells[chunkIndex] != null) _marks.Mark(chunkIndex, x, y, z, direction);
     }
 }
