@@ -136,7 +136,7 @@ internal sealed class OcclusionCuller
         if (fromShift == 0) return true;
         // Where faces of a direction are seen nearly edge-on, or turn to the camera between the cast's views, they
         // are slivers that a view a fraction of a pixel apart samples elsewhere: only the cast's own view reaches.
-        if (IsGrazing(rays) || (cast.To is { } turned && TurnsFaces(cast.From.Direction, turned.Direction))) return false;
+        if (Tilts(cast.From, rays) || (cast.To is { } turned && TurnsFaces(cast.From.Direction, turned.Direction))) return false;
         if (cast.To is not { } to) return fromShift <= ReachPixels;
         var span = cast.From.PixelShift(to, Vector3.Zero, _bounds);
         // Far apart, what a view between two views shows is no longer what either of them shows.
@@ -144,13 +144,17 @@ internal sealed class OcclusionCuller
         return fromShift + to.PixelShift(rays, Vector3.Zero, _bounds) <= span + ReachPixels;
     }
 
-    // Faces of some direction under a few tenths of a pixel per cell deep: their slivers move across pixels with
-    // the least change of view.
-    private static bool IsGrazing(in PixelRays rays)
+    // Whether faces of some direction are seen nearly edge-on (a few tenths of a pixel per cell deep) and the
+    // view tilts against them: their slivers then widen or narrow under pixels with the least turn. Turning about
+    // their axis (an orbit at a level tilt) leaves them as they are.
+    private static bool Tilts(in PixelRays cast, in PixelRays rays)
     {
-        const float Pixels = 0.3f;
-        var d = Vector3.Abs(Vector3.Normalize(rays.Direction)) / MathF.Max(rays.StepX.Length(), rays.StepY.Length());
-        return MathF.Min(MathF.Min(d.X, d.Y), d.Z) < Pixels;
+        const float EdgeOnPixels = 0.3f, LeastTilt = 0.002f;
+        var d = Vector3.Normalize(rays.Direction);
+        var change = Vector3.Abs(d - Vector3.Normalize(cast.Direction));
+        var depth = Vector3.Abs(d) / MathF.Max(rays.StepX.Length(), rays.StepY.Length());
+        return (depth.X < EdgeOnPixels && change.X > LeastTilt) || (depth.Y < EdgeOnPixels && change.Y > LeastTilt)
+            || (depth.Z < EdgeOnPixels && change.Z > LeastTilt);
     }
 
     private static bool TurnsFaces(Vector3 a, Vector3 b) =>
@@ -167,8 +171,10 @@ internal sealed class OcclusionCuller
 
     private void Start(in PixelRays rays)
     {
-        var marks = TakeSpare(clear: false);
         PixelRays? next = _previousRays is { } previous && previous != rays ? rays.Extrapolated(previous, StepsAhead(rays, previous)) : null;
+        // A camera turning too fast for any frame to lie between the views would make it work for nothing.
+        if (next is { } ahead && rays.PixelShift(ahead, Vector3.Zero, _bounds) > MaxSpanPixels) return;
+        var marks = TakeSpare(clear: false);
         var cast = new Cast(marks, rays, next, _occupancy.Generation, ++_sequence);
         var cells = _occupancy.Share();
         var finder = _backgroundFinder;

@@ -11,7 +11,7 @@ namespace Platform.Rendering;
 internal sealed class VisibleFaceFinder
 {
     private readonly VoxelVolume _volume;
-    private ChunkOccupancy?[] _cells = [];
+    private OccupancyTable _cells = new(0);
     private FaceMarks _marks = null!;
     private PixelRays _rays;
     private int _spacing = 1;
@@ -33,7 +33,7 @@ internal sealed class VisibleFaceFinder
     public long ApproximateBytes => _lattice.Length * sizeof(long);
 
     /// <summary>Marks every face the rays (in volume coordinates) meet first, walking the cells given.</summary>
-    public void Find(ChunkOccupancy?[] cells, FaceMarks marks, in PixelRays rays, bool parallel = true)
+    public void Find(OccupancyTable cells, FaceMarks marks, in PixelRays rays, bool parallel = true)
     {
         _cells = cells;
         _marks = marks;
@@ -59,7 +59,7 @@ internal sealed class VisibleFaceFinder
     }
 
     /// <summary>Marks the faces the rays of every pixel in a rectangle (inclusive bounds, clipped to the view) meet first.</summary>
-    public void FindIn(ChunkOccupancy?[] cells, FaceMarks marks, in PixelRays rays, int i0, int j0, int i1, int j1)
+    public void FindIn(OccupancyTable cells, FaceMarks marks, in PixelRays rays, int i0, int j0, int i1, int j1)
     {
         _cells = cells;
         _marks = marks;
@@ -214,8 +214,7 @@ internal sealed class VisibleFaceFinder
 
     private bool IsVisible(int x, int y, int z)
     {
-        var chunk = _cells[_volume.ChunkIndex(x >> 4, y >> 4, z >> 4)];
-        return chunk != null && (chunk.Rows[(y & 15) + 16 * (z & 15)] & (1 << (x & 15))) != 0;
+        return _cells.IsVisible(_volume.ChunkIndex(x >> 4, y >> 4, z >> 4), x, y, z);
     }
 
     // Whether a corner cell holds a visible cube; if so the rays between may meet it too, so its faces turned
@@ -263,14 +262,15 @@ internal sealed class VisibleFaceFinder
 
         var delta = Vector3.Abs(inverse);
         var next = NextCrossings(origin, inverse, x, y, z, stepX, stepY, stepZ);
-        var cells = _cells;
+        var cells = _cells.Rows;
+        var bricks = _cells.Bricks;
         while (true)
         {
             var chunkIndex = _volume.ChunkIndex(x >> 4, y >> 4, z >> 4);
-            var chunk = cells[chunkIndex];
+            var brickBits = bricks[chunkIndex];
             var leap = 0;
-            if (chunk == null) leap = 16;
-            else if ((chunk.Bricks >> ((x & 15) >> 2 | (y & 12) | (z & 12) << 2) & 1) == 0) leap = 4;
+            if (brickBits == 0) leap = 16;
+            else if ((brickBits >> ((x & 15) >> 2 | (y & 12) | (z & 12) << 2) & 1) == 0) leap = 4;
 
             if (leap > 0)
             {
@@ -300,7 +300,7 @@ internal sealed class VisibleFaceFinder
             }
 
             // Cell by cell through this brick, which holds at least one visible cube.
-            var rows = chunk!.Rows;
+            var rows = cells[chunkIndex]!;
             int brickX = x >> 2, brickY = y >> 2, brickZ = z >> 2;
             while (true)
             {
@@ -418,7 +418,7 @@ internal sealed class VisibleFaceFinder
             int cx = x + (int)MathF.Round(along.X * t), cy = y + (int)MathF.Round(along.Y * t), cz = z + (int)MathF.Round(along.Z * t);
             if (!_volume.Contains(cx, cy, cz)) continue;
             var chunkIndex = _volume.ChunkIndex(cx >> 4, cy >> 4, cz >> 4);
-            if (_cells[chunkIndex] != null) MarkWithNeighbours(chunkIndex, cx, cy, cz, face);
+            if (_cells.Rows[chunkIndex] != null) MarkWithNeighbours(chunkIndex, cx, cy, cz, face);
         }
     }
 
@@ -426,6 +426,6 @@ internal sealed class VisibleFaceFinder
     {
         if (!_volume.Contains(x, y, z)) return;
         var chunkIndex = _volume.ChunkIndex(x >> 4, y >> 4, z >> 4);
-        if (_cells[chunkIndex] != null) _marks.Mark(chunkIndex, x, y, z, direction);
+        if (_cells.Rows[chunkIndex] != null) _marks.Mark(chunkIndex, x, y, z, direction);
     }
 }

@@ -10,14 +10,14 @@ namespace Platform.Rendering;
 internal sealed class VoxelOccupancy
 {
     private readonly VoxelVolume _volume;
-    private ChunkOccupancy?[] _chunks;
+    private OccupancyTable _table;
     private bool _shared;
     private readonly List<CellChange> _changes = new();
 
     public VoxelOccupancy(VoxelVolume volume)
     {
         _volume = volume;
-        _chunks = new ChunkOccupancy?[volume.ChunkCount];
+        _table = new OccupancyTable(volume.ChunkCount);
     }
 
     public VoxelVolume Volume => _volume;
@@ -26,24 +26,24 @@ internal sealed class VoxelOccupancy
     public int Generation { get; private set; }
 
     /// <summary>The current table, to read on this thread before the next refresh.</summary>
-    public ChunkOccupancy?[] Current => _chunks;
+    public OccupancyTable Current => _table;
 
     public long ApproximateBytes
     {
         get
         {
-            long total = (long)_chunks.Length * IntPtr.Size;
-            foreach (var chunk in _chunks)
-                if (chunk != null) total += ChunkOccupancy.ApproximateBytes;
+            long total = (long)_table.Rows.Length * (IntPtr.Size + sizeof(ulong));
+            foreach (var rows in _table.Rows)
+                if (rows != null) total += OccupancyTable.BytesPerChunk;
             return total;
         }
     }
 
     /// <summary>The current table for a reader on another thread: later refreshes leave it as it is.</summary>
-    public ChunkOccupancy?[] Share()
+    public OccupancyTable Share()
     {
         _shared = true;
-        return _chunks;
+        return _table;
     }
 
     /// <summary>Takes in a chunk's cubes shown and hidden since it was last refreshed (every chunk before the first cast).</summary>
@@ -51,16 +51,17 @@ internal sealed class VoxelOccupancy
     public void Refresh(int chunkIndex)
     {
         var cells = _volume.Chunks[chunkIndex];
-        var fresh = cells == null ? null : new ChunkOccupancy(cells.VisibleRows);
-        if (fresh is { Bricks: 0 }) fresh = null;
-        var old = _chunks[chunkIndex];
+        var bricks = cells == null ? 0 : OccupancyTable.BricksOf(cells.VisibleRows);
+        var fresh = bricks == 0 ? null : cells!.VisibleRows.ToArray();
+        var old = _table.Rows[chunkIndex];
         if (ChangedBox(old, fresh) is not { } box) return;
         if (_shared)
         {
-            _chunks = (ChunkOccupancy?[])_chunks.Clone();
+            _table = _table.Clone();
             _shared = false;
         }
-        _chunks[chunkIndex] = fresh;
+        _table.Rows[chunkIndex] = fresh;
+        _table.Bricks[chunkIndex] = bricks;
         Generation++;
         var (cx, cy, cz) = _volume.ChunkCoordinates(chunkIndex);
         var origin = (X: cx * 16, Y: cy * 16, Z: cz * 16);
@@ -81,14 +82,15 @@ internal sealed class VoxelOccupancy
     public void ForgetChangesUpTo(int generation) => _changes.RemoveAll(c => c.Generation <= generation);
 
     // The smallest box of chunk-local cells whose visibility differs, or null when none does.
-    private static (int X0, int Y0, int Z0, int X1, int Y1, int Z1)? ChangedBox(ChunkOccupancy? old, ChunkOccupancy? fresh)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static (int X0, int Y0, int Z0, int X1, int Y1, int Z1)? ChangedBox(ushort[]? old, ushort[]? fresh)
     {
         int x0 = 16, y0 = 16, z0 = 16, x1 = -1, y1 = -1, z1 = -1;
         for (var z = 0; z < 16; z++)
         for (var y = 0; y < 16; y++)
         {
             var index = y + 16 * z;
-            var differ = (old?.Rows[index] ?? 0) ^ (fresh?.Rows[index] ?? 0);
+            var differ = (old?[index] ?? 0) ^ (fresh?[index] ?? 0);
             if (differ == 0) continue;
             x0 = Math.Min(x0, System.Numerics.BitOperations.TrailingZeroCount(differ));
             x1 = Math.Max(x1, 31 - System.Numerics.BitOperations.LeadingZeroCount((uint)differ));
