@@ -34,6 +34,8 @@ internal sealed class OcclusionCuller
     private const float ReachPixels = 0.75f;
     // The widest image move between a cast's two views for which views between them are drawn with its marks.
     private const float MaxSpanPixels = 40f;
+    // The largest step of the camera a cast ahead of it is made for.
+    private const float AheadPixels = 16f;
 
     private readonly VoxelOccupancy _occupancy;
     private readonly VisibleFaceFinder _finder;
@@ -172,8 +174,10 @@ internal sealed class OcclusionCuller
     private void Start(in PixelRays rays)
     {
         PixelRays? next = _previousRays is { } previous && previous != rays ? rays.Extrapolated(previous, StepsAhead(rays, previous)) : null;
-        // A camera turning too fast for any frame to lie between the views would make it work for nothing.
-        if (next is { } ahead && rays.PixelShift(ahead, Vector3.Zero, _bounds) > MaxSpanPixels) return;
+        // The next view misses the span by a share of the step (the camera's ease changes as the drag does): past
+        // a step of some pixels it mostly falls outside, and a cast that serves no frame only slows the ones cast
+        // while they wait.
+        if (next is { } ahead && rays.PixelShift(ahead, Vector3.Zero, _bounds) > AheadPixels) return;
         var marks = TakeSpare(clear: false);
         var cast = new Cast(marks, rays, next, _occupancy.Generation, ++_sequence);
         var cells = _occupancy.Share();
@@ -182,8 +186,10 @@ internal sealed class OcclusionCuller
         _running = Task.Run(() =>
         {
             marks.Clear();
-            finder.Find(cells, marks, cast.From);
-            if (cast.To is { } to && !finder.IsCancelled) finder.Find(cells, marks, to);
+            // A cast of two views serves the views between them, a pixel or so from either: mark for those too.
+            var near = cast.To != null;
+            finder.Find(cells, marks, cast.From, nearViews: near);
+            if (cast.To is { } to && !finder.IsCancelled) finder.Find(cells, marks, to, nearViews: true);
         });
     }
 

@@ -26,9 +26,6 @@ internal sealed class OccupancyTable
 
     public OccupancyTable Clone() => new((ushort[]?[])Rows.Clone(), (ulong[])Bricks.Clone());
 
-    public bool IsVisible(int chunkIndex, int x, int y, int z) =>
-        Rows[chunkIndex] is { } rows && (rows[(y & 15) + 16 * (z & 15)] & (1 << (x & 15))) != 0;
-
     /// <summary>The brick bits of 16 x 16 rows.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static ulong BricksOf(ReadOnlySpan<ushort> rows)

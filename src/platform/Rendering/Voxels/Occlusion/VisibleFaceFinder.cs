@@ -33,13 +33,14 @@ internal sealed class VisibleFaceFinder
     public long ApproximateBytes => _lattice.Length * sizeof(long);
 
     /// <summary>Marks every face the rays (in volume coordinates) meet first, walking the cells given.</summary>
-    public void Find(OccupancyTable cells, FaceMarks marks, in PixelRays rays, bool parallel = true)
+    /// <param name="nearViews">Mark for views up to <see cref="PixelReach"/> apart as well, not for these rays alone.</param>
+    public void Find(OccupancyTable cells, FaceMarks marks, in PixelRays rays, bool parallel = true, bool nearViews = false)
     {
         _cells = cells;
         _marks = marks;
         _rays = rays;
         _cancelled = false;
-        SetReachAlongView(rays);
+        SetReachAlongView(rays, nearViews);
         _spacing = SampleSpacing(rays);
         _latticeWidth = (rays.Width - 1) / _spacing + 2;
         _latticeHeight = (rays.Height - 1) / _spacing + 2;
@@ -63,7 +64,7 @@ internal sealed class VisibleFaceFinder
     {
         _cells = cells;
         _marks = marks;
-        SetReachAlongView(rays);
+        SetReachAlongView(rays, nearViews: false);
         i0 = Math.Max(i0, 0);
         j0 = Math.Max(j0, 0);
         i1 = Math.Min(i1, rays.Width - 1);
@@ -167,7 +168,7 @@ internal sealed class VisibleFaceFinder
     }
 
     // The corners of a block (bottom-left, bottom-right, top-left, top-right) pair up along its four sides.
-    private bool Agree(long c00, long c10, long c01, long c11) =>
+    private static bool Agree(long c00, long c10, long c01, long c11) =>
         Agree(c00, c10) && Agree(c00, c01) && Agree(c10, c11) && Agree(c01, c11);
 
     // A hit as cell and entry axis; the face direction follows from the axis and the (shared) ray direction.
@@ -175,58 +176,17 @@ internal sealed class VisibleFaceFinder
 
     private static long Hit(int x, int y, int z, int axis) => (long)x | (long)y << 10 | (long)z << 20 | (long)axis << 30;
 
-    // Two hits on one cube or on two cubes sharing a face, or on two cubes meeting along an edge where a cube
-    // fills the corner between them (a step: the rays between meet the upper cube's riser or the lower one's
-    // top). Around a block whose corners pair up so, the corner cubes form a solid run with no gap to see
-    // through, so the pixels between see faces of those cubes (all of whose faces turned to the camera are
-    // marked). Cubes touching only along an edge with nothing in the corner can frame a hole: no match.
-    private bool Agree(long a, long b)
+    // Two hits on one cube or on two cubes sharing a face. Around a block whose corners pair up so, the corner
+    // cubes form a solid run with no gap to see through, so the pixels between see faces of those cubes (all of
+    // whose faces turned to the camera are marked). Cubes touching only along an edge can frame a hole: no match.
+    private static bool Agree(long a, long b)
     {
         if (a == b) return true;
         if (a < 0 || b < 0) return false;
-        int ax = (int)(a & 1023), ay = (int)(a >> 10 & 1023), az = (int)(a >> 20 & 1023);
-        int bx = (int)(b & 1023), by = (int)(b >> 10 & 1023), bz = (int)(b >> 20 & 1023);
-        int dx = Math.Abs(ax - bx), dy = Math.Abs(ay - by), dz = Math.Abs(az - bz);
-        var apart = dx + dy + dz;
-        if (apart <= 1) return true;
-        if (apart > 2 || dx > 1 || dy > 1 || dz > 1) return false;
-        // Edge neighbours: of the two cells that complete the square, one must hold a cube (the step's inner
-        // corner) and the other, empty, lie on the camera's side of it, so rays through the empty one go on into
-        // the two hit cubes; and the view must cross the square's plane no steeper than it runs along it, so those
-        // rays reach them within a cell of the hits (whose neighbours are marked), not down a shaft beside them.
-        var d = _rays.Direction;
-        return dx == 0 ? Step(ax, by, az, ax, ay, bz, d.Y, d.Z, d.X, ay - by, az - bz)
-            : dy == 0 ? Step(bx, ay, az, ax, ay, bz, d.X, d.Z, d.Y, ax - bx, az - bz)
-            : Step(bx, ay, az, ax, by, az, d.X, d.Y, d.Z, ax - bx, ay - by);
-    }
-
-    // Corner cells c1 (a stepped along the first square axis to b) and c2 (along the second); du, dv the view
-    // along those axes, dk across; su, sv the signs of a - b along them.
-    private bool Step(int x1, int y1, int z1, int x2, int y2, int z2, float du, float dv, float dk, int su, int sv)
-    {
-        if (MathF.Abs(dk) > MathF.Min(MathF.Abs(du), MathF.Abs(dv))) return false;
-        // c1 = a + step u towards b, c2 = a + step v towards b; from c2 to c1 runs (-su, +sv) on (u, v).
-        // The filled one must lie ahead of the empty one along the view on both axes.
-        if (IsVisible(x1, y1, z1) && !IsVisible(x2, y2, z2) && MathF.Sign(du) == -su && MathF.Sign(dv) == sv) return Fills(x1, y1, z1);
-        if (IsVisible(x2, y2, z2) && !IsVisible(x1, y1, z1) && MathF.Sign(du) == su && MathF.Sign(dv) == -sv) return Fills(x2, y2, z2);
-        return false;
-    }
-
-    private bool IsVisible(int x, int y, int z)
-    {
-        return _cells.IsVisible(_volume.ChunkIndex(x >> 4, y >> 4, z >> 4), x, y, z);
-    }
-
-    // Whether a corner cell holds a visible cube; if so the rays between may meet it too, so its faces turned
-    // to the camera are marked.
-    private bool Fills(int x, int y, int z)
-    {
-        var chunkIndex = _volume.ChunkIndex(x >> 4, y >> 4, z >> 4);
-        var d = _rays.Direction;
-        if (d.X != 0) MarkWithNeighbours(chunkIndex, x, y, z, d.X < 0 ? FaceDirection.PositiveX : FaceDirection.NegativeX);
-        if (d.Y != 0) MarkWithNeighbours(chunkIndex, x, y, z, d.Y < 0 ? FaceDirection.PositiveY : FaceDirection.NegativeY);
-        if (d.Z != 0) MarkWithNeighbours(chunkIndex, x, y, z, d.Z < 0 ? FaceDirection.PositiveZ : FaceDirection.NegativeZ);
-        return true;
+        var apart = Math.Abs((int)(a & 1023) - (int)(b & 1023))
+            + Math.Abs((int)(a >> 10 & 1023) - (int)(b >> 10 & 1023))
+            + Math.Abs((int)(a >> 20 & 1023) - (int)(b >> 20 & 1023));
+        return apart <= 1;
     }
 
     // A cell walk (one step per cell boundary crossed) from where the ray enters the volume's box, leaping to the
@@ -390,14 +350,14 @@ internal sealed class VisibleFaceFinder
     // A face seen almost edge-on is a sliver, and a pixel's worth of sideways shift moves the ray's meeting point
     // along it by many cells (1 / sin of the grazing angle per cell of shift): mark that run, so a view a pixel
     // apart still finds its sliver marked.
-    private void SetReachAlongView(in PixelRays rays)
+    private void SetReachAlongView(in PixelRays rays, bool nearViews)
     {
         var d = Vector3.Normalize(rays.Direction);
         var pixelsPerCell = 1f / MathF.Max(rays.StepX.Length(), rays.StepY.Length());
         for (var axis = 0; axis < 3; axis++)
         {
             var across = MathF.Abs(axis == 0 ? d.X : axis == 1 ? d.Y : d.Z) * pixelsPerCell;
-            _reachAlongView[axis] = !rays.Orthographic || across >= PixelReach ? 0 : (int)MathF.Min(24, MathF.Ceiling(PixelReach / MathF.Max(across, 1e-3f)));
+            _reachAlongView[axis] = !nearViews || !rays.Orthographic || across >= PixelReach ? 0 : (int)MathF.Min(24, MathF.Ceiling(PixelReach / MathF.Max(across, 1e-3f)));
         }
     }
 
