@@ -53,18 +53,6 @@ internal sealed class FaceMarks
         _seenCount = 0;
     }
 
-    /// <summary>Adds every mark of another set (of the same volume).</summary>
-    public void Add(FaceMarks other)
-    {
-        foreach (var chunk in other.SeenChunks)
-        {
-            var from = other._marks[chunk]!;
-            var to = _marks[chunk] ?? Allocate(chunk);
-            for (var i = 0; i < from.Length; i++) to[i] |= from[i];
-            See(chunk);
-        }
-    }
-
     /// <summary>Marks the face of cell (x, y, z) in a direction; the cell lies in the chunk given.</summary>
     public void Mark(int chunkIndex, int x, int y, int z, FaceDirection direction)
     {

@@ -69,14 +69,8 @@ internal sealed class VisibleFaceFinder
         j0 = Math.Max(j0, 0);
         i1 = Math.Min(i1, rays.Width - 1);
         j1 = Math.Min(j1, rays.Height - 1);
-        _rayCount = 0;
-        for (var j = j0; j <= j1; j++)
-        for (var i = i0; i <= i1; i++)
-        {
-            var (origin, direction, start) = rays.Ray(i, j);
-            Walk(origin, direction, start);
-            _rayCount++;
-        }
+        _rays = rays;
+        _rayCount = CastAll(i0, j0, i1 + 1, j1 + 1, skipFirst: false);
     }
 
     /// <summary>
@@ -147,7 +141,7 @@ internal sealed class VisibleFaceFinder
         return cast;
     }
 
-    // Every pixel of [i0, i1) x [j0, j1) but the corner already cast.
+    // Every pixel of [i0, i1) x [j0, j1), but for the first corner when the lattice pass already cast it.
     private int CastAll(int i0, int j0, int i1, int j1, bool skipFirst = true)
     {
         var cast = 0;
