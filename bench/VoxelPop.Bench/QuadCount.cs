@@ -1,0 +1,82 @@
+using System.Numerics;
+using Platform;
+using Platform.Rendering;
+using VoxelPop.Scenes;
+
+namespace VoxelPop.Bench;
+
+/// <summary>
+/// `quads FILE.vox`: quads of the whole model, and quads the level camera's view rays meet at rest and over a ring of
+/// 36 poses (12 yaws at tilts 0, 30 and -60 degrees): what the renderer draws for a view it has cast exactly.
+/// </summary>
+internal static class QuadCount
+{
+    private const float CubeSize = 0.2f;
+    private const int Width = 960, Height = 540;
+
+    public static void Run(string[] args)
+    {
+        var level = GameBuild.ReadModel(args[0]);
+        var volume = new VoxelVolume(level.SizeX, level.SizeY, level.SizeZ);
+        foreach (var (x, y, z, color) in level.Cubes) volume.SetCube(x, y, z, color);
+        var occupancy = new VoxelOccupancy(volume);
+        for (var c = 0; c < volume.ChunkCount; c++) occupancy.Refresh(c);
+        var worldSize = level.WorldSize(CubeSize);
+        var volumeToWorld = Matrix4x4.CreateScale(CubeSize) * Matrix4x4.CreateTranslation(-worldSize * 0.5f);
+        Matrix4x4.Invert(volumeToWorld, out var worldToVolume);
+        var finder = new VisibleFaceFinder(volume);
+        var marks = new FaceMarks(volume.ChunkCount);
+        var poses = new List<(float Yaw, float Pitch)> { (0, 0) };
+        foreach (var pitch in new[] { 0f, 30f, -60f })
+        for (var yaw = 15f; yaw < 360f; yaw += 30f) poses.Add((yaw, pitch));
+        {
+            var geometry = new ChunkGeometry();
+            long total = 0;
+            for (var c = 0; c < volume.ChunkCount; c++)
+            {
+                var (cx, cy, cz) = volume.ChunkCoordinates(c);
+                ChunkMesher.Build(volume, cx, cy, cz, geometry);
+                total += geometry.TotalQuadCount;
+            }
+            var seen = new List<double>();
+            double still = 0;
+            foreach (var (yaw, pitch) in poses)
+            {
+                var (rays, forward) = Camera(worldSize, yaw, pitch);
+                marks.Clear();
+                finder.Find(occupancy.Current, marks, rays.Transformed(worldToVolume));
+                var facing = FaceVisibility.Orthographic(Vector3.TransformNormal(forward, worldToVolume));
+                var count = 0;
+                foreach (var chunk in marks.SeenChunks)
+                {
+                    var (cx, cy, cz) = volume.ChunkCoordinates(chunk);
+                    ChunkMesher.Build(volume, cx, cy, cz, geometry);
+                    for (var d = 0; d < FaceDirections.Count; d++)
+                    {
+                        if (!facing.Contains((FaceDirection)d)) continue;
+                        var faces = geometry[(FaceDirection)d];
+                        var m = marks.Of(chunk, (FaceDirection)d);
+                        for (var q = 0; q < faces.QuadCount; q++)
+                            if (faces.Footprints[q].Touches(m)) count++;
+                    }
+                }
+                if (yaw == 0 && pitch == 0) still = count; else seen.Add(count);
+            }
+            Console.WriteLine($"quads {Path.GetFileName(args[0])}: total {total}, seen still {still}, "
+                + $"seen over the ring median {FrameStats.Percentile(seen, 50)} max {seen.Max()}");
+        }
+    }
+
+    private static (PixelRays Rays, Vector3 Forward) Camera(Vector3 worldSize, float yaw, float pitch)
+    {
+        var position = Vector3.Transform(new Vector3(0, 0.5f, -30f), MathUtil.Euler(-pitch, yaw, 0));
+        var forward = Vector3.Normalize(-position);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var up = Vector3.Cross(forward, right);
+        var screenAspect = (float)Width / Height;
+        var boxAspect = worldSize.X / worldSize.Y;
+        var orthographicSize = screenAspect >= boxAspect ? 1.5f + worldSize.Y * 0.5f : 0.5f + boxAspect / screenAspect * worldSize.Y * 0.5f;
+        var pixel = orthographicSize * 2f / Height;
+        return (new PixelRays(true, position + forward * 0.01f, forward, right * pixel, up * pixel, 0f, Width, Height), forward);
+    }
+}
