@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using Platform.Rendering;
 
@@ -93,7 +94,7 @@ public class ChunkMeshBatchTests
         }
     }
 
-    // The unit faces a chunk's uploaded vertices cover.
+    // The unit faces a chunk's uploaded vertices (in volume coordinates) cover.
     private static IEnumerable<VoxelFaces.UnitFace> DrawnFaces(PackedChunkMesh mesh)
     {
         var faces = new List<VoxelFaces.UnitFace>();
@@ -103,8 +104,9 @@ public class ChunkMeshBatchTests
             var corners = new Vector3[4];
             for (var v = 0; v < 4; v++)
             {
-                var o = (q * 4 + v) * PackedChunkMesh.BytesPerVertex;
-                corners[v] = mesh.Origin + new Vector3(mesh.Vertices[o], mesh.Vertices[o + 1], mesh.Vertices[o + 2]);
+                var vertex = mesh.Vertices.AsSpan((q * 4 + v) * PackedChunkMesh.BytesPerVertex);
+                corners[v] = new Vector3(BinaryPrimitives.ReadUInt16LittleEndian(vertex), BinaryPrimitives.ReadUInt16LittleEndian(vertex[2..]),
+                    BinaryPrimitives.ReadUInt16LittleEndian(vertex[4..]));
             }
             faces.AddRange(VoxelFaces.UnitFacesOf((FaceDirection)d, corners));
         }

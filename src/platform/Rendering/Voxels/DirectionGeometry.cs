@@ -4,8 +4,8 @@ using System.Runtime.CompilerServices;
 namespace Platform.Rendering;
 
 /// <summary>
-/// The merged quads of one chunk facing one direction: four vertices per quad, each packed in 8 bytes as
-/// <see cref="PackedChunkMesh"/> uploads them (chunk-local x, y, z, a pad byte, then the shaded RGBA), and six
+/// The merged quads of one chunk facing one direction: four vertices per quad, each packed in 8 bytes (chunk-local
+/// x, y, z, a pad byte, then the shaded RGBA; <see cref="PackedChunkMesh"/> moves them into the volume), and six
 /// 16-bit indices per quad (two triangles, local to this direction) from the shared quad pattern.
 /// Buffers grow on demand and are reused across builds.
 /// </summary>
@@ -53,7 +53,7 @@ public sealed class DirectionGeometry
         }
     }
 
-    /// <summary>The vertices as uploaded: 8 bytes each, four per quad.</summary>
+    /// <summary>The vertices packed: 8 bytes each, four per quad.</summary>
     internal ReadOnlySpan<ulong> PackedVertices => _vertices.AsSpan(0, QuadCount * 4);
 
     /// <summary>The cells each quad covers, one per quad.</summary>

@@ -1,18 +1,19 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
-using System.Runtime.InteropServices;
+using System.Buffers.Binary;
 
 namespace Platform.Rendering;
 
 /// <summary>
-/// One chunk's quads ready to upload, every direction in one vertex run: an 8-byte vertex of chunk-local position
-/// (three bytes, 0..16, and a pad byte) then RGBA, with quads of direction d at <see cref="DirectionStart"/>[d] up
-/// to [d + 1]. Built off the main thread, into the chunk's previous arrays when they are large enough: a rebuild
+/// One chunk's quads ready to upload, every direction in one vertex run: a 12-byte vertex of position in volume
+/// coordinates (three 16-bit integers, a volume spans at most 1024, then a zero pad) and RGBA, with quads of direction
+/// d at <see cref="DirectionStart"/>[d] up to [d + 1]. Volume rather than chunk coordinates let the chosen quads of
+/// every chunk go to the renderer in one draw under one transform, and corners chunks share meet exactly. Built off the main thread, into the chunk's previous arrays when they are large enough: a rebuild
 /// then allocates nothing, and large chunks do not churn the large-object heap (whose collections stall a frame).
 /// </summary>
 internal sealed class PackedChunkMesh
 {
-    public const int BytesPerVertex = 8;
+    public const int BytesPerVertex = 12;
 
     public int ChunkIndex { get; private set; }
     public Vector3 Origin { get; private set; }
@@ -47,11 +48,27 @@ internal sealed class PackedChunkMesh
             packed.DirectionStart[d] = quad;
             var faces = scratch[(FaceDirection)d];
             faces.Footprints.CopyTo(packed.Footprints.AsSpan(quad));
-            MemoryMarshal.AsBytes(faces.PackedVertices).CopyTo(packed.Vertices.AsSpan(quad * 4 * BytesPerVertex));
+            WriteVertices(faces.PackedVertices, cx * VoxelVolume.ChunkSize, cy * VoxelVolume.ChunkSize, cz * VoxelVolume.ChunkSize,
+                packed.Vertices.AsSpan(quad * 4 * BytesPerVertex));
             quad += faces.QuadCount;
         }
         packed.DirectionStart[FaceDirections.Count] = quad;
         return packed;
+    }
+
+    // Chunk-local corners (x | y << 8 | z << 16, RGBA above) moved to the chunk's place in the volume.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void WriteVertices(ReadOnlySpan<ulong> local, int x0, int y0, int z0, Span<byte> output)
+    {
+        var origin = (ulong)(uint)x0 | (ulong)(uint)y0 << 16 | (ulong)(uint)z0 << 32;
+        for (var v = 0; v < local.Length; v++)
+        {
+            var packed = local[v];
+            var position = origin + ((packed & 0xFF) | (packed >> 8 & 0xFF) << 16 | (packed >> 16 & 0xFF) << 32);
+            var target = output.Slice(v * BytesPerVertex, BytesPerVertex);
+            BinaryPrimitives.WriteUInt64LittleEndian(target, position);
+            BinaryPrimitives.WriteUInt32LittleEndian(target[8..], (uint)(packed >> 32));
+        }
     }
 
     // The old array when it holds enough; a first build gets the exact size, a chunk that outgrows its arrays

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Platform.Rendering;
 
-/// <summary>A meshed chunk: its vertices, where each direction's quads start, and this frame's run in the stream.</summary>
+/// <summary>A meshed chunk: its vertices and where each direction's quads start.</summary>
 internal struct DrawnChunk
 {
     public int ChunkIndex;
@@ -12,7 +12,4 @@ internal struct DrawnChunk
     public int[] DirectionStart;
     public QuadFootprint[] Footprints;
     public int QuadCount => DirectionStart[FaceDirections.Count];
-    /// <summary>This frame's quads of the chunk: a run of the frame's vertex stream.</summary>
-    public int FrameFirstQuad;
-    public int FrameQuadCount;
 }

@@ -3,14 +3,17 @@ using Raylib_cs;
 namespace Platform.Rendering;
 
 /// <summary>
-/// The vertices drawn this frame, chunk after chunk, in one GL buffer under one vertex array: only the chosen
-/// quads reach the renderer, so a software rasteriser shades no vertex it does not draw. A chunk's run is drawn by
-/// pointing the attributes at its first vertex and taking the shared quad index pattern from there.
+/// The vertices drawn this frame, chunk after chunk in volume coordinates, in one GL buffer under one vertex array:
+/// only the chosen quads reach the renderer, so a software rasteriser shades no vertex it does not draw. The stream
+/// is drawn in as few calls as the shared 16-bit quad index pattern allows (each call points the attributes at its
+/// first vertex), since every call costs the renderer's thread its state checks and a pipeline flush.
 /// Needs a live GL context.
 /// </summary>
 internal sealed unsafe class FrameVertexStream : IDisposable
 {
     private const int QuadBytes = 4 * PackedChunkMesh.BytesPerVertex;
+    private const int UnsignedShort = 0x1403; // GL_UNSIGNED_SHORT
+    private const int ColorOffset = 8;
 
     private readonly VertexLayout _layout;
     private byte[] _staging = new byte[4096 * QuadBytes];
@@ -62,33 +65,36 @@ internal sealed unsafe class FrameVertexStream : IDisposable
             fixed (byte* data = _staging) Rlgl.UpdateVertexBuffer(_vertexBuffer, data, QuadCount * QuadBytes, 0);
     }
 
-    public void BeginDraws()
+    /// <summary>Draws the whole stream; returns the number of draw calls made.</summary>
+    public int DrawAll()
     {
+        if (QuadCount == 0) return 0;
         Rlgl.EnableVertexArray(_vertexArray);
         Rlgl.EnableVertexBuffer(_vertexBuffer);
-    }
-
-    /// <summary>Draws quads first..first+count of the stream (at most one chunk's worth, so 16-bit indices reach).</summary>
-    public void Draw(int first, int count)
-    {
-        var offset = first * QuadBytes;
-        Rlgl.SetVertexAttribute(_layout.PositionLocation, 3, Rlgl.UNSIGNED_BYTE, false, PackedChunkMesh.BytesPerVertex, offset);
-        Rlgl.SetVertexAttribute(_layout.ColorLocation, 4, Rlgl.UNSIGNED_BYTE, true, PackedChunkMesh.BytesPerVertex, offset + 4);
-        Rlgl.DrawVertexArrayElements(0, count * 6, null);
-    }
-
-    public void EndDraws()
-    {
+        var calls = 0;
+        for (var first = 0; first < QuadCount; first += ChunkGeometry.MaxQuadsPerChunk)
+        {
+            Point(first * QuadBytes);
+            Rlgl.DrawVertexArrayElements(0, Math.Min(ChunkGeometry.MaxQuadsPerChunk, QuadCount - first) * 6, null);
+            calls++;
+        }
+        Point(0);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
+        return calls;
+    }
+
+    private void Point(int offset)
+    {
+        Rlgl.SetVertexAttribute(_layout.PositionLocation, 3, UnsignedShort, false, PackedChunkMesh.BytesPerVertex, offset);
+        Rlgl.SetVertexAttribute(_layout.ColorLocation, 4, Rlgl.UNSIGNED_BYTE, true, PackedChunkMesh.BytesPerVertex, offset + ColorOffset);
     }
 
     private void CreateVertexBuffer(int quads)
     {
         _vertexBuffer = Rlgl.LoadVertexBuffer(null, quads * QuadBytes, true);
-        Rlgl.SetVertexAttribute(_layout.PositionLocation, 3, Rlgl.UNSIGNED_BYTE, false, PackedChunkMesh.BytesPerVertex, 0);
+        Point(0);
         Rlgl.EnableVertexAttribute(_layout.PositionLocation);
-        Rlgl.SetVertexAttribute(_layout.ColorLocation, 4, Rlgl.UNSIGNED_BYTE, true, PackedChunkMesh.BytesPerVertex, 4);
         Rlgl.EnableVertexAttribute(_layout.ColorLocation);
         Rlgl.EnableVertexBufferElement(_indexBuffer);
         GpuQuadCapacity = quads;

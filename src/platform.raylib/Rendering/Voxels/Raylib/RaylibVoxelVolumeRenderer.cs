@@ -7,7 +7,7 @@ namespace Platform.Rendering;
 /// <summary>
 /// Draws a <see cref="VoxelVolume"/> through raylib. Chunks are meshed (by the frame's thread with the pool helping)
 /// when they turn dirty and kept as vertex bytes; each frame the quads whose direction faces the camera and, with
-/// occlusion on, that a pixel's view ray meets first are streamed to GL and drawn, one call per chunk.
+/// occlusion on, that a pixel's view ray meets first are streamed to GL and drawn together.
 /// Construct, draw and dispose with a live GL context, inside BeginMode3D for drawing.
 /// </summary>
 public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
@@ -195,25 +195,15 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         if (mirrored) Rlgl.SetCullFace(0);
 
         // Drawn straight through the GL layer rather than one library mesh call per piece: that call re-sends
-        // every matrix, texture and colour uniform each time, which a software renderer pays for across
-        // hundreds of chunk pieces. Here the shader is set once, and each chunk changes only its matrix.
+        // every matrix, texture and colour uniform each time, which a software renderer pays for. Here the shader and
+        // its one transform are set once and the frame's quads, already in volume coordinates, go in one stream.
         Rlgl.DrawRenderBatchActive();
-        var mvpLocation = _shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
         var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.EnableShader(_shader.Id);
-        _stream.BeginDraws();
-        for (var s = 0; s < _slotCount; s++)
-        {
-            ref var chunk = ref _slots[s];
-            if (chunk.FrameQuadCount == 0) continue;
-            // System.Numerics composes row vectors; the library takes the transposed, column-vector form.
-            var transform = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(chunk.Origin) * toRaylib);
-            Rlgl.SetUniformMatrix(mvpLocation, Raymath.MatrixMultiply(transform, viewProjection));
-            _stream.Draw(chunk.FrameFirstQuad, chunk.FrameQuadCount);
-            LastFrameTrianglesDrawn += chunk.FrameQuadCount * 2;
-            LastFrameDrawCalls++;
-        }
-        _stream.EndDraws();
+        // System.Numerics composes row vectors; the library takes the transposed, column-vector form.
+        Rlgl.SetUniformMatrix(_shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Matrix4x4.Transpose(toRaylib), viewProjection));
+        LastFrameDrawCalls = _stream.DrawAll();
+        LastFrameTrianglesDrawn = _stream.QuadCount * 2;
         Rlgl.DisableShader();
 
         if (mirrored) Rlgl.SetCullFace(1);
@@ -230,8 +220,6 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         for (var s = 0; s < _slotCount; s++)
         {
             ref var chunk = ref _slots[s];
-            chunk.FrameFirstQuad = _stream.QuadCount;
-            chunk.FrameQuadCount = 0;
             var seenEarlier = earlier != null && earlier.IsSeen(chunk.ChunkIndex);
             if (marks != null && !marks.IsSeen(chunk.ChunkIndex) && !seenEarlier) continue;
             var mask = view.Orthographic ? orthographicMask : FaceVisibility.Perspective(view.Position, chunk.Origin, chunk.Origin + chunkSize);
@@ -256,7 +244,6 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
                     q = run;
                 }
             }
-            chunk.FrameQuadCount = _stream.QuadCount - chunk.FrameFirstQuad;
         }
         _stream.Upload();
     }
