@@ -21,7 +21,6 @@ namespace VoxelPop.Bench;
 internal static unsafe class BareDraw
 {
     private const float CubeSize = 0.2f;
-    private const int Width = 960, Height = 540;
 
     public static void Run(string[] args)
     {
@@ -36,33 +35,20 @@ internal static unsafe class BareDraw
         var volumeToWorld = Matrix4x4.CreateScale(CubeSize) * Matrix4x4.CreateTranslation(-worldSize * 0.5f);
         Matrix4x4.Invert(volumeToWorld, out var worldToVolume);
 
-        // The level camera's pose for this swipe, as the game places and fits it.
-        var position = Vector3.Transform(new Vector3(0, 0.5f, -30f), MathUtil.Euler(-pitch, yaw, 0));
-        var forward = Vector3.Normalize(-position);
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
-        var up = Vector3.Cross(forward, right);
-        var screenAspect = (float)Width / Height;
-        var boxAspect = worldSize.X / worldSize.Y;
-        var orthographicSize = screenAspect >= boxAspect ? 1.5f + worldSize.Y * 0.5f : 0.5f + boxAspect / screenAspect * worldSize.Y * 0.5f;
-        var pixel = orthographicSize * 2f / Height;
-        var rays = new PixelRays(true, position + forward * 0.01f, forward, right * pixel, up * pixel, 0f, Width, Height);
+        var pose = LevelCameraPose.Of(worldSize, yaw, pitch);
+        var rays = pose.Rays;
 
-        var quads = SeenQuads(volume, rays.Transformed(worldToVolume), Vector3.TransformNormal(forward, worldToVolume));
+        var quads = SeenQuads(volume, rays.Transformed(worldToVolume), Vector3.TransformNormal(pose.Forward, worldToVolume));
 
         MemoryTuning.KeepFreedMemory(); // as the game's window does
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "bare");
+        Raylib.InitWindow(LevelCameraPose.Width, LevelCameraPose.Height, "bare");
         Raylib.SetTargetFPS(0);
         var meshes = Upload(quads, volumeToWorld);
         var material = Raylib.LoadMaterialDefault();
         material.Shader = Raylib.LoadShaderFromMemory(RaylibVoxelVolumeRenderer.VertexShader, RaylibVoxelVolumeRenderer.FragmentShader);
         if (!Raylib.IsShaderValid(material.Shader)) throw new InvalidOperationException("The flat shader did not compile.");
-        // The engine's world is left-handed; the library's right-handed: z flips.
-        var camera = new Camera3D
-        {
-            Position = Flip(position), Target = Vector3.Zero, Up = Flip(up),
-            FovY = orthographicSize * 2f, Projection = CameraProjection.Orthographic,
-        };
+        var camera = pose.Camera;
 
         var times = new List<double>();
         for (var f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
@@ -81,8 +67,6 @@ internal static unsafe class BareDraw
         Console.WriteLine($"bare: {Path.GetFileName(args[0])} yaw {yaw} pitch {pitch}: {quads.Count / 4} quads ({quads.Count / 2} triangles), "
             + $"{meshes.Count} meshes, frame ms median {FrameStats.Percentile(times, 50):F2}  p99 {FrameStats.Percentile(times, 99):F2}");
     }
-
-    private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     // Corners (volume coordinates) and colours of every quad the game's renderer would draw for these rays.
     private static List<(Vector3 Position, Color32 Color)> SeenQuads(VoxelVolume volume, PixelRays rays, Vector3 viewDirection)
@@ -130,7 +114,7 @@ internal static unsafe class BareDraw
             for (var v = 0; v < vertices; v++)
             {
                 var (local, color) = corners[first + v];
-                var p = Flip(Vector3.Transform(local, volumeToWorld));
+                var p = LevelCameraPose.Flip(Vector3.Transform(local, volumeToWorld));
                 mesh.Vertices[v * 3] = p.X;
                 mesh.Vertices[v * 3 + 1] = p.Y;
                 mesh.Vertices[v * 3 + 2] = p.Z;

@@ -10,6 +10,7 @@ public static class BenchProgram
         if (args is ["cull", .. var rest]) CullTiming.Run(rest);
         else if (args is ["bare", .. var bare]) BareDraw.Run(bare);
         else if (args is ["quads", .. var quads]) QuadCount.Run(quads);
+        else if (args is ["drawcost", .. var drawcost]) DrawCost.Run(drawcost);
         else if (args is ["remesh", .. var remesh]) RemeshTiming.Run(remesh);
         else if (args is ["particles", .. var particles]) ParticleFrameBench.Run(Console.Out, particles is [var n] ? int.Parse(n) : 200);
         else BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);

@@ -12,7 +12,6 @@ namespace VoxelPop.Bench;
 internal static class QuadCount
 {
     private const float CubeSize = 0.2f;
-    private const int Width = 960, Height = 540;
 
     public static void Run(string[] args)
     {
@@ -42,10 +41,10 @@ internal static class QuadCount
             double still = 0;
             foreach (var (yaw, pitch) in poses)
             {
-                var (rays, forward) = Camera(worldSize, yaw, pitch);
+                var pose = LevelCameraPose.Of(worldSize, yaw, pitch);
                 marks.Clear();
-                finder.Find(occupancy.Current, marks, rays.Transformed(worldToVolume));
-                var facing = FaceVisibility.Orthographic(Vector3.TransformNormal(forward, worldToVolume));
+                finder.Find(occupancy.Current, marks, pose.Rays.Transformed(worldToVolume));
+                var facing = FaceVisibility.Orthographic(Vector3.TransformNormal(pose.Forward, worldToVolume));
                 var count = 0;
                 foreach (var chunk in marks.SeenChunks)
                 {
@@ -65,18 +64,5 @@ internal static class QuadCount
             Console.WriteLine($"quads {Path.GetFileName(args[0])}: total {total}, seen still {still}, "
                 + $"seen over the ring median {FrameStats.Percentile(seen, 50)} max {seen.Max()}");
         }
-    }
-
-    private static (PixelRays Rays, Vector3 Forward) Camera(Vector3 worldSize, float yaw, float pitch)
-    {
-        var position = Vector3.Transform(new Vector3(0, 0.5f, -30f), MathUtil.Euler(-pitch, yaw, 0));
-        var forward = Vector3.Normalize(-position);
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
-        var up = Vector3.Cross(forward, right);
-        var screenAspect = (float)Width / Height;
-        var boxAspect = worldSize.X / worldSize.Y;
-        var orthographicSize = screenAspect >= boxAspect ? 1.5f + worldSize.Y * 0.5f : 0.5f + boxAspect / screenAspect * worldSize.Y * 0.5f;
-        var pixel = orthographicSize * 2f / Height;
-        return (new PixelRays(true, position + forward * 0.01f, forward, right * pixel, up * pixel, 0f, Width, Height), forward);
     }
 }

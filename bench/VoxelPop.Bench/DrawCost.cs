@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Platform;
+using Platform.Native;
+using Platform.Rendering;
+using Raylib_cs;
+using VoxelPop.Scenes;
+
+namespace VoxelPop.Bench;
+
+/// <summary>
+/// `drawcost FILE.vox [FRAMES [YAW-STEP]]`: what the game's voxel renderer costs the frame's thread, apart from the
+/// rest of the game, at the level camera (960x540). Each frame draws the model through the renderer with culling on,
+/// turning the camera by YAW-STEP degrees (default 0: still); reports medians of the draw call's wall and thread CPU
+/// time less the culling it reports, of the swap, and the triangles and draw calls per frame. Thread CPU time moves
+/// less than wall time on a loaded machine.
+/// </summary>
+internal static unsafe partial class DrawCost
+{
+    private const float CubeSize = 0.2f;
+
+    public static void Run(string[] args)
+    {
+        var level = GameBuild.ReadModel(args[0]);
+        var frames = args.Length > 1 ? int.Parse(args[1]) : 300;
+        var yawStep = args.Length > 2 ? float.Parse(args[2]) : 0f;
+        var volume = new VoxelVolume(level.SizeX, level.SizeY, level.SizeZ);
+        foreach (var (x, y, z, color) in level.Cubes) volume.SetCube(x, y, z, color);
+        var worldSize = level.WorldSize(CubeSize);
+        var volumeToWorld = Matrix4x4.CreateScale(CubeSize) * Matrix4x4.CreateTranslation(-worldSize * 0.5f);
+
+        MemoryTuning.KeepFreedMemory();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(LevelCameraPose.Width, LevelCameraPose.Height, "drawcost");
+        Raylib.SetTargetFPS(0);
+        var renderer = new RaylibVoxelVolumeRenderer(volume);
+        List<double> wall = [], cpu = [], swap = [], triangles = [], calls = [];
+        for (var f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
+        {
+            var pose = LevelCameraPose.Of(worldSize, f * yawStep, 0);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(40, 44, 60, 255));
+            Raylib.BeginMode3D(pose.Camera);
+            var started = Stopwatch.GetTimestamp();
+            var cpuStarted = ThreadCpuMilliseconds();
+            renderer.Draw(volumeToWorld, pose.View, pose.Rays);
+            var cull = renderer.LastFrameCullMilliseconds;
+            wall.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds - cull);
+            cpu.Add(ThreadCpuMilliseconds() - cpuStarted - cull);
+            Raylib.EndMode3D();
+            var swapStarted = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            swap.Add(Stopwatch.GetElapsedTime(swapStarted).TotalMilliseconds);
+            triangles.Add(renderer.LastFrameTrianglesDrawn);
+            calls.Add(renderer.LastFrameDrawCalls);
+        }
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        foreach (var list in new[] { wall, cpu, swap, triangles, calls }) list.RemoveRange(0, Math.Min(10, list.Count / 2));
+        Console.WriteLine($"drawcost {Path.GetFileName(args[0])} yaw step {yawStep}: draw less culling ms median {FrameStats.Percentile(wall, 50):F2}"
+            + $" (thread cpu {FrameStats.Percentile(cpu, 50):F2}), swap {FrameStats.Percentile(swap, 50):F2}, triangles {FrameStats.Percentile(triangles, 50)},"
+            + $" draw calls {FrameStats.Percentile(calls, 50)}");
+    }
+
+    // Thread CPU time, which CLOCK_THREAD_CPUTIME_ID (3) gives on Linux.
+    private static double ThreadCpuMilliseconds()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        clock_gettime(3, out var time);
+        return time.Seconds * 1e3 + time.Nanoseconds / 1e6;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int clock_gettime(int clock, out TimeSpec time);
+}
