@@ -29,20 +29,24 @@ case_() {
     launches+=("$(echo "$out" | field 'launch to first' ms)")
     bytes+=("$(echo "$out" | field 'bytes per cube' 'per cube')")
   done
-  printf '%-28s work ms %6s  culling ms %6s  triangles %7s  rebuild max ms %6s  launch ms %6s  bytes/cube %4s  (runs: %s; rebuild max %s)\n' "$name" \
+  printf '%-36s work ms %6s  culling ms %6s  triangles %7s  rebuild max ms %6s  launch ms %6s  bytes/cube %4s  (runs: %s; rebuild max %s)\n' "$name" \
     "$(printf '%s\n' "${frames[@]}" | median)" "$(printf '%s\n' "${culls[@]}" | median)" "$(printf '%s\n' "${tris[@]}" | median)" \
     "$(printf '%s\n' "${rebuilds[@]}" | grep . | median)" "$(printf '%s\n' "${launches[@]}" | median)" \
     "$(printf '%s\n' "${bytes[@]}" | median)" "${frames[*]}" "${rebuilds[*]}"
 }
 
+# "orbiting" runs the game uncapped, so the camera turns further per frame the longer frames take; "orbiting at a
+# 60 fps clock" moves the game as a player at 60 frames a second sees it while frames still run uncapped.
 for model in menger nature; do
   case_ "$model still" --model "$fixtures/$model.vox" --frames 300
   case_ "$model orbiting" --model "$fixtures/$model.vox" --frames 600 --autoplay
+  case_ "$model orbiting, 60 fps clock" --model "$fixtures/$model.vox" --frames 600 --autoplay --clock-fps 60
 done
 case_ "menger still, no culling" --model "$fixtures/menger.vox" --frames 300 --Render:Occlusion=false
 for level in hollow128 solid125; do
   case_ "$level still" --model "$work/$level.vox" --frames 300
   case_ "$level orbiting" --model "$work/$level.vox" --frames 600 --autoplay
+  case_ "$level orbiting, 60 fps clock" --model "$work/$level.vox" --frames 600 --autoplay --clock-fps 60
 done
 case_ "dragon launch" --model "$fixtures/dragon.vox" --frames 5
 case_ "1M solid block memory" --model "$work/solid100.vox" --frames 30

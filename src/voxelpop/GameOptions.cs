@@ -10,6 +10,7 @@ public sealed record GameOptions
     public bool Autoplay { get; init; }
     public string? Screenshot { get; init; }
     public bool Bench { get; init; }
+    public int? ClockFps { get; init; }
     public string? DataDir { get; init; }
     public int? FadeAt { get; init; }
     public int? FinishAt { get; init; }
@@ -36,6 +37,8 @@ public sealed record GameOptions
           --autoplay         synthetic touches sweep the model until it is destroyed
           --screenshot FILE  write a PNG of the last frame
           --bench            no frame-rate cap; print frame-time statistics at the end
+          --clock-fps N      the game clock advances 1/N s per frame however long frames take (with
+                             --bench: the game moves as at N frames a second while frames run uncapped)
           --data-dir DIR     where the store, logs and files are kept (default: the user's data home)
           --offline          start no studio services inside the game
           --fade-at N        developer aid: at frame N fade to the next level
@@ -65,6 +68,7 @@ public sealed record GameOptions
                 "--autoplay" => options with { Autoplay = true },
                 "--screenshot" => options with { Screenshot = Value() },
                 "--bench" => options with { Bench = true },
+                "--clock-fps" => options with { ClockFps = AboveZero(arg, Value()) },
                 "--data-dir" => options with { DataDir = Value() },
                 "--offline" => options with { Offline = true },
                 "--fade-at" => options with { FadeAt = PositiveInt(arg, Value()) },
@@ -91,6 +95,9 @@ public sealed record GameOptions
         float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
             && value > 0 && float.IsFinite(value)
             ? value : throw new ArgumentException($"{option} needs a positive number, not '{text}'.");
+
+    private static int AboveZero(string option, string text) =>
+        PositiveInt(option, text) is > 0 and var value ? value : throw new ArgumentException($"{option} needs a number above 0.");
 
     private static int PositiveInt(string option, string text) =>
         !int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value)

@@ -70,6 +70,7 @@ try
         ? new HeadlessBackend(width: settings.WindowWidth, height: settings.WindowHeight,
             pacedWhile: () => WebRequest.InFlight > 0)
         : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "VoxelPop", settings.Occlusion);
+    if (options.ClockFps is { } fps) backend = new FixedClockBackend(backend, 1f / fps);
     // Sound needs the desktop's audio output; headless runs, and a desktop without one, stay silent.
     using IAudioDevice audio = options.Headless ? new SilentAudioDevice() : new RaylibAudioDevice();
     AudioDevice.Use(audio);

@@ -7,7 +7,7 @@ using VoxelPop.Tests.WindowProbe;
 
 // Draws each model in a real window from a table of camera poses, once with occlusion culling and once
 // without, and prints per pose how many pixels differ; then orbits it frame by frame as a dragging finger
-// does, each culled frame drawn with whatever culling has ready, against the full frame of the same pose.
+// does (at two paces), each culled frame drawn with whatever culling has ready, against the full frame of the same pose.
 // Usage: WindowProbe WIDTH HEIGHT FILE.vox...
 // Lines: "pose FILE YAW PITCH DIFFERING MODEL_PIXELS TOTAL" and "move FILE FRAME DIFFERING MODEL_PIXELS TOTAL
 // SOURCE". With PROBE_SHOTS=DIR, each pose that differs also writes DIR/MODEL_YAW_PITCH.diff listing the
@@ -41,17 +41,23 @@ foreach (var file in args.Skip(2))
         Console.WriteLine($"pose {Path.GetFileName(file)} {yaw} {pitch} {differing} {modelPixels} {total}");
     }
 
-    // The level camera eases a quarter of the way to where the drag has taken it each frame.
-    var rotation = Quaternion.Identity;
-    var swipe = Vector2.Zero;
-    for (var frame = 0; frame < Poses.Drag.Length; frame++)
+    // The level camera eases a quarter of the way to where the drag has taken it each frame; the drags come at the
+    // pace of 60 frames a second and, twice as far per frame, of the uncapped game at about 24 ms a frame.
+    var frame = 0;
+    foreach (var pace in Poses.Paces)
     {
-        swipe += Poses.Drag[frame];
-        swipe.Y = Math.Clamp(swipe.Y, -80f, 80f);
-        rotation = MathUtil.Slerp(rotation, MathUtil.Euler(-swipe.Y, swipe.X, 0), 0.25f);
-        Poses.Place(camera, worldSize, rotation, (float)width / height);
-        var (differing, modelPixels, total, source) = CompareWithFull($"{Path.GetFileNameWithoutExtension(file)}_move{frame}");
-        Console.WriteLine($"move {Path.GetFileName(file)} {frame} {differing} {modelPixels} {total} {source}");
+        var rotation = Quaternion.Identity;
+        var swipe = Vector2.Zero;
+        foreach (var drag in Poses.Drag)
+        {
+            swipe += drag * pace;
+            swipe.Y = Math.Clamp(swipe.Y, -80f, 80f);
+            rotation = MathUtil.Slerp(rotation, MathUtil.Euler(-swipe.Y, swipe.X, 0), 0.25f);
+            Poses.Place(camera, worldSize, rotation, (float)width / height);
+            var (differing, modelPixels, total, source) = CompareWithFull($"{Path.GetFileNameWithoutExtension(file)}_move{frame}");
+            Console.WriteLine($"move {Path.GetFileName(file)} {frame} {differing} {modelPixels} {total} {source}");
+            frame++;
+        }
     }
     root.SetActive(false); // out of the drawn models at once
     GameObject.Destroy(root);
@@ -106,6 +112,9 @@ namespace VoxelPop.Tests.WindowProbe
             .. Enumerable.Repeat(new Vector2(-1.7f, 1.7f), 20),
             .. Enumerable.Repeat(Vector2.Zero, 12),
         ];
+
+        /// <summary>Drags per frame as multiples of <see cref="Drag"/>: at 60 frames a second, and at the uncapped game's pace.</summary>
+        public static readonly float[] Paces = [1f, 2f];
 
         /// <summary>Where the level camera puts itself for an orbit rotation, fitted to the model as it fits.</summary>
         public static void Place(Camera camera, Vector3 modelSize, Quaternion rotation, float screenAspect)

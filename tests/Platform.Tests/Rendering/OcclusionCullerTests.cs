@@ -40,6 +40,32 @@ public class OcclusionCullerTests
     }
 
     [Fact]
+    public void A_cast_ahead_serves_views_along_the_motion_for_some_frames_and_not_beside_it()
+    {
+        var volume = Steps();
+        var culler = Culler(volume);
+        for (var step = 0; step < 4; step++)
+        {
+            culler.Update(Orbit(volume, 30 + step * 1.5f));
+            culler.WaitForCast();
+        }
+        // The camera went on turning for two more frames while the worker's cast was not taken: it still serves,
+        // drawn with more than one view's marks.
+        var ahead = Orbit(volume, 30 + 5 * 1.5f);
+        culler.Update(ahead);
+        Assert.Equal(CullSource.Background, culler.LastSource);
+        Assert.True(culler.LastViewCount > 2, $"a cast of {culler.LastViewCount} views");
+        Assert.NotNull(culler.EarlierMarks);
+        culler.WaitForCast();
+
+        // A view as far to the side (a tilt instead of the turn) lies on no cast's path: it is cast while it waits.
+        var beside = Orbit(volume, 30 + 5 * 1.5f, pitchDegrees: 28);
+        culler.Update(beside);
+        Assert.Equal(CullSource.Cast, culler.LastSource);
+        AssertSame(Exact(volume, beside), culler.Marks, volume);
+    }
+
+    [Fact]
     public void Cubes_hidden_while_a_cast_runs_show_the_faces_behind_them_in_that_frame()
     {
         // A wall with a cube behind it, looked at straight on.
@@ -101,9 +127,9 @@ public class OcclusionCullerTests
     }
 
     // Orthographic rays turned by a yaw about the volume's centre, a little from above, three pixels to a cell.
-    private static PixelRays Orbit(VoxelVolume volume, float yawDegrees)
+    private static PixelRays Orbit(VoxelVolume volume, float yawDegrees, float pitchDegrees = 25)
     {
-        var rotation = Quaternion.CreateFromYawPitchRoll(yawDegrees * MathUtil.Deg2Rad, 25 * MathUtil.Deg2Rad, 0);
+        var rotation = Quaternion.CreateFromYawPitchRoll(yawDegrees * MathUtil.Deg2Rad, pitchDegrees * MathUtil.Deg2Rad, 0);
         return RaysAlong(volume, Vector3.Transform(Vector3.UnitZ, rotation), Vector3.Transform(Vector3.UnitY, rotation));
     }
 

@@ -8,11 +8,11 @@ public sealed class CommandLineTests
     public void Options_and_settings_are_told_apart()
     {
         var options = GameOptions.Parse(["--level", "3", "--headless", "--frames", "20", "--autoplay",
-            "--screenshot", "out.png", "--bench", "--data-dir", "/tmp/vp", "--model", "m.vox", "--Window:Width=960"]);
+            "--screenshot", "out.png", "--bench", "--clock-fps", "60", "--data-dir", "/tmp/vp", "--model", "m.vox", "--Window:Width=960"]);
 
         Assert.Equal(new GameOptions
         {
-            Level = 3, Headless = true, Frames = 20, Autoplay = true, Screenshot = "out.png", Bench = true,
+            Level = 3, Headless = true, Frames = 20, Autoplay = true, Screenshot = "out.png", Bench = true, ClockFps = 60,
             DataDir = "/tmp/vp", ModelFile = "m.vox", SettingArgs = options.SettingArgs,
         }, options);
         Assert.Equal(["--Window:Width=960"], options.SettingArgs);
@@ -22,6 +22,7 @@ public sealed class CommandLineTests
     [InlineData("--level", "x", "--level needs a whole number, not 'x'.")]
     [InlineData("--frames", "-1", "--frames needs a number of 0 or more, not -1.")]
     [InlineData("--level", "-1", "--level needs a number of 0 or more, not -1.")]
+    [InlineData("--clock-fps", "0", "--clock-fps needs a number above 0.")]
     [InlineData("--levels", null, "Unknown option '--levels'; --help lists the options.")]
     [InlineData("--screenshot", null, "--screenshot needs a value.")]
     [InlineData("--screenshot", "--headless", "--screenshot needs a value.")]

@@ -6,7 +6,8 @@ namespace VoxelPop.Tests.Window;
 /// <summary>
 /// Culling must leave no holes: every model drawn from the table of camera poses (the still start, orbits, the
 /// ±80 degree tilts and mixes) looks the same with occlusion culling as without, bar a few edge pixels; and so
-/// does every frame of an orbit dragged frame by frame, drawn with the marks culling has ready for it.
+/// does every frame of an orbit dragged frame by frame, at 60 frames a second and at twice that turn per frame, drawn
+/// with the marks culling has ready for it.
 /// </summary>
 public sealed class OcclusionTests
 {
@@ -38,8 +39,8 @@ public sealed class OcclusionTests
         Assert.True(ahead > moves.Count / 3, $"only {ahead} of {moves.Count} moving frames drew casts made ahead of the camera");
     }
 
-    // Frames of the probe's dragged orbit per model (its table of drags).
-    private const int MovesPerModel = 140;
+    // Frames of the probe's dragged orbits per model (its table of drags, at two paces).
+    private const int MovesPerModel = 280;
 
     private sealed record Move(string Model, int Frame, int Differing, int Total, string Source)
     {

@@ -11,41 +11,56 @@ public enum CullSource
     Background,
     /// <summary>A cast on worker threads that reaches this view, waited for.</summary>
     Waited,
-    /// <summary>A cast made for this frame while it waited (the first frame, a jump of the camera).</summary>
+    /// <summary>A cast made for this frame while it waited (the first frame, a jump of the camera, a turn of the drag).</summary>
     Cast,
 }
 
 /// <summary>
 /// Chooses the face marks each frame draws with, keeping the ray walk off the calling thread while the camera moves.
-/// Every frame whose marks are not exact starts (when none runs) a cast on worker threads for the frame's view and
-/// for the view one step further along the camera's motion (as an eased camera moves), and draws the newest
-/// finished cast whose two views the frame's view lies between, with the cast before it (faces seen from a view
-/// between two near views are seen from one of them, bar slivers the marks' margin covers). Views near the plane
-/// where a face direction turns to the camera, and far moves, are not drawn so: there slivers decide.
+/// Every frame whose marks are not exact hands a worker the plan of a cast along the camera's motion: the frame's
+/// view and views further along the same turn, out to the farthest the eased camera can get within the next few
+/// frames (derived from the last three views), a few tens of pixels apart. The worker casts each plan as soon as it
+/// is free, always the newest. A frame draws the newest finished cast whose path of views it lies on (between two
+/// consecutive views, a fraction of a pixel off), with the cast before it: faces seen from a view between two near
+/// views are seen from one of them, bar slivers the marks' margin covers. Views near the plane where a face
+/// direction turns to the camera are not drawn so: there slivers decide.
 /// Cubes shown or hidden after a cast's snapshot are brought in by casting, on the calling thread, every pixel
 /// over the box of cells that changed: only rays through changed cells can meet other faces.
-/// A view no cast reaches (the first frame, a jump, a fast turn) is cast in full while the frame waits. When the
-/// camera and the cubes rest, a cast of exactly that view follows, so a still view ends with exact marks a frame
-/// or two later. Used from one thread.
+/// A view no cast reaches (the first frame, a jump, a turn of the drag) is cast in full while the frame waits. When
+/// the camera and the cubes rest, a cast of exactly that view follows, so a still view ends with exact marks a frame
+/// or two later. Used from one thread (besides the worker it starts).
 /// </summary>
 internal sealed class OcclusionCuller
 {
-    // How far, in pixels, a view may stray from the span between a cast's views and still be drawn with its marks.
-    private const float ReachPixels = 0.75f;
-    // The widest image move between a cast's two views for which views between them are drawn with its marks.
+    // How far, in pixels, a view may stray from an exact cast's view, and from the path of a cast ahead (whose rays
+    // mark for views near theirs too), and still be drawn with its marks.
+    private const float ExactReachPixels = 0.75f;
+    private const float PathReachPixels = 3f;
+    // The widest image move between two consecutive views of a cast for which views between them are drawn with its
+    // marks, and the most views a cast holds (each costs a ray walk of the whole view).
     private const float MaxSpanPixels = 40f;
-    // The largest step of the camera a cast ahead of it is made for.
-    private const float AheadPixels = 16f;
+    private const int MostPathViews = 4;
+    // Frames a cast ahead must serve: the one it is finished in, and those until the next cast is finished.
+    private const int HorizonFrames = 3;
+    // How much faster than it last did the drag may move the camera in the frames ahead.
+    private const float SpeedMargin = 1.3f;
+    // Each frame the eased camera keeps this share of the distance to its goal.
+    private const float KeptDistance = 0.75f;
 
     private readonly VoxelOccupancy _occupancy;
     private readonly VisibleFaceFinder _finder;
     private readonly VisibleFaceFinder _backgroundFinder;
-    private readonly Stack<FaceMarks> _spare = new();
     private readonly Vector3 _bounds;
+    // Guards what the worker shares: the plan it is to cast next, the cast it runs, the newest it finished, spares.
+    private readonly object _gate = new();
+    private readonly Stack<FaceMarks> _spare = new();
+    private Cast? _planned;
+    private Cast? _casting;
+    private Cast? _finished;
+    private bool _workerRunning;
+    private Exception? _workerFault;
     private Cast? _drawn;
     private Cast? _earlier;
-    private Cast? _pending;
-    private Task? _running;
     private PixelRays? _previousRays;
     private PixelRays? _earlierRays;
     private int _sequence;
@@ -65,25 +80,36 @@ internal sealed class OcclusionCuller
     /// While the camera moves, the marks of the cast before <see cref="Marks"/>, to draw as well: two casts sample
     /// slivers and edges at more places near the view than one.
     /// </summary>
-    public FaceMarks? EarlierMarks => _drawn is { To: not null } ? _earlier?.Marks : null;
+    public FaceMarks? EarlierMarks => _drawn is { Views.Length: > 1 } ? _earlier?.Marks : null;
 
     public CullSource LastSource { get; private set; }
 
     /// <summary>Rays cast on the calling thread in the last <see cref="Update"/>: a full cast or the pixels over changed cubes.</summary>
     public int LastCallingThreadRays { get; private set; }
 
-    /// <summary>Whether a cast runs on worker threads.</summary>
-    public bool IsCasting => _running != null;
+    /// <summary>Views of the cast the last <see cref="Update"/> chose: one for an exact cast, more for a path ahead.</summary>
+    public int LastViewCount => _drawn?.Views.Length ?? 0;
+
+    /// <summary>Whether the worker has a cast to run or runs one.</summary>
+    public bool IsCasting
+    {
+        get
+        {
+            lock (_gate) return _workerRunning;
+        }
+    }
 
     public long ApproximateBytes
     {
         get
         {
             var total = _occupancy.ApproximateBytes + _finder.ApproximateBytes + _backgroundFinder.ApproximateBytes;
-            foreach (var marks in _spare) total += marks.ApproximateBytes;
-            if (_drawn != null) total += _drawn.Marks.ApproximateBytes;
-            if (_earlier != null) total += _earlier.Marks.ApproximateBytes;
-            if (_pending != null) total += _pending.Marks.ApproximateBytes;
+            lock (_gate)
+            {
+                foreach (var marks in _spare) total += marks.ApproximateBytes;
+                foreach (var cast in new[] { _drawn, _earlier, _casting, _finished })
+                    if (cast?.Marks is { } marks) total += marks.ApproximateBytes;
+            }
             return total;
         }
     }
@@ -97,19 +123,20 @@ internal sealed class OcclusionCuller
         var before = _drawn;
         LastCallingThreadRays = 0;
         LastSource = CullSource.Kept;
-        if (_running is { IsCompleted: true }) TakeFinished(CullSource.Background);
+        TakeFinished(CullSource.Background, rays);
 
         if (_drawn == null || !Reaches(_drawn, rays))
         {
-            if (_pending != null && Reaches(_pending, rays))
+            if (RunningCastReaching(rays) is { } running)
             {
-                _running!.Wait();
-                TakeFinished(CullSource.Waited);
+                WaitFor(running);
+                TakeFinished(CullSource.Waited, rays);
             }
-            else
+            if (_drawn == null || !Reaches(_drawn, rays))
             {
-                // A cast that will not serve this view would only slow the one this frame waits for.
-                CancelRunning();
+                // A cast whose path the camera has left would only slow the one this frame makes; one still on it
+                // goes on, to serve the frames after this one.
+                CancelStaleCast(rays);
                 CastNow(rays);
             }
         }
@@ -118,32 +145,51 @@ internal sealed class OcclusionCuller
         var changed = _drawn != before || patched || _previousRays != rays;
         // A moving camera gets a cast ahead of it even when this frame's marks are exact.
         var moving = _previousRays is { } previous && previous != rays;
-        if (_running == null && (moving || !IsExact(_drawn!, rays))) Start(rays);
+        if (moving || !IsExact(_drawn!, rays)) Plan(rays);
         _earlierRays = _previousRays;
         _previousRays = rays;
         return changed;
     }
 
-    /// <summary>Waits for a cast on worker threads to end, if one runs (it is taken up by the next update).</summary>
-    public void WaitForCast() => _running?.Wait();
+    /// <summary>Waits until the worker has cast every plan it was given (they are taken up by the next update).</summary>
+    public void WaitForCast()
+    {
+        lock (_gate)
+            while (_workerRunning) Monitor.Wait(_gate);
+        ThrowWorkerFault();
+    }
 
-    private sealed record Cast(FaceMarks Marks, PixelRays From, PixelRays? To, int Generation, int Sequence);
+    private sealed record Cast(PixelRays[] Views, OccupancyTable Cells, int Generation, int Sequence)
+    {
+        public FaceMarks? Marks { get; set; }
+        public volatile bool Cancelled;
+        public volatile int ViewsDone;
+        public PixelRays From => Views[0];
+    }
 
     private bool IsExact(Cast cast, in PixelRays rays) =>
-        cast.To == null && cast.From == rays && cast.Generation == _occupancy.Generation;
+        cast.Views.Length == 1 && cast.From == rays && cast.Generation == _occupancy.Generation;
 
     private bool Reaches(Cast cast, in PixelRays rays)
     {
         var fromShift = cast.From.PixelShift(rays, Vector3.Zero, _bounds);
         if (fromShift == 0) return true;
-        // Where faces of a direction are seen nearly edge-on, or turn to the camera between the cast's views, they
-        // are slivers that a view a fraction of a pixel apart samples elsewhere: only the cast's own view reaches.
-        if (Tilts(cast.From, rays) || (cast.To is { } turned && TurnsFaces(cast.From.Direction, turned.Direction))) return false;
-        if (cast.To is not { } to) return fromShift <= ReachPixels;
-        var span = cast.From.PixelShift(to, Vector3.Zero, _bounds);
+        if (cast.Views.Length == 1) return !Tilts(cast.From, rays) && fromShift <= ExactReachPixels;
+        for (var i = 0; i + 1 < cast.Views.Length; i++)
+            if (SegmentReaches(cast.Views[i], cast.Views[i + 1], rays)) return true;
+        return false;
+    }
+
+    // Whether a view lies between two views of a path, near enough to their span to be drawn with their marks.
+    private bool SegmentReaches(in PixelRays a, in PixelRays b, in PixelRays rays)
+    {
+        // Where faces of a direction are seen nearly edge-on, or turn to the camera between the views, they are
+        // slivers that a view a fraction of a pixel apart samples elsewhere.
+        if (TurnsFaces(a.Direction, b.Direction) || Tilts(a, rays)) return false;
+        var span = a.PixelShift(b, Vector3.Zero, _bounds);
         // Far apart, what a view between two views shows is no longer what either of them shows.
-        if (span > MaxSpanPixels) return false;
-        return fromShift + to.PixelShift(rays, Vector3.Zero, _bounds) <= span + ReachPixels;
+        if (!(span <= MaxSpanPixels)) return false;
+        return a.PixelShift(rays, Vector3.Zero, _bounds) + b.PixelShift(rays, Vector3.Zero, _bounds) <= span + PathReachPixels;
     }
 
     // Whether faces of some direction are seen nearly edge-on (a few tenths of a pixel per cell deep) and the
@@ -164,80 +210,183 @@ internal sealed class OcclusionCuller
 
     private void CastNow(in PixelRays rays)
     {
-        var marks = TakeSpare();
-        _finder.Find(_occupancy.Current, marks, rays);
+        var cast = new Cast([rays], _occupancy.Current, _occupancy.Generation, ++_sequence) { Marks = TakeSpare() };
+        _finder.Find(_occupancy.Current, cast.Marks, rays);
         LastCallingThreadRays += _finder.RayCount;
-        Draw(new Cast(marks, rays, null, _occupancy.Generation, ++_sequence));
+        Draw(cast);
         LastSource = CullSource.Cast;
     }
 
-    private void Start(in PixelRays rays)
+    // Hands the worker the cast to make next for a view: the view alone when the camera rests, else the path ahead.
+    private void Plan(in PixelRays rays)
     {
-        PixelRays? next = _previousRays is { } previous && previous != rays ? rays.Extrapolated(previous, StepsAhead(rays, previous)) : null;
-        // The next view misses the span by a share of the step (the camera's ease changes as the drag does): past
-        // a step of some pixels it mostly falls outside, and a cast that serves no frame only slows the ones cast
-        // while they wait.
-        if (next is { } ahead && rays.PixelShift(ahead, Vector3.Zero, _bounds) > AheadPixels) return;
-        var marks = TakeSpare(clear: false);
-        var cast = new Cast(marks, rays, next, _occupancy.Generation, ++_sequence);
-        var cells = _occupancy.Share();
-        var finder = _backgroundFinder;
-        _pending = cast;
-        _running = Task.Run(() =>
+        var views = PathAhead(rays);
+        var generation = _occupancy.Generation;
+        lock (_gate)
         {
-            marks.Clear();
-            // A cast of two views serves the views between them, a pixel or so from either: mark for those too.
-            var near = cast.To != null;
-            finder.Find(cells, marks, cast.From, nearViews: near);
-            if (cast.To is { } to && !finder.IsCancelled) finder.Find(cells, marks, to, nearViews: true);
-        });
+            // The same cast made again would serve nothing new.
+            if (Same(_casting, views, generation) || Same(_finished, views, generation)) return;
+            _planned = new Cast(views, _occupancy.Share(), generation, ++_sequence);
+            if (_workerRunning) return;
+            _workerRunning = true;
+        }
+        Task.Run(RunWorker);
     }
 
-    // How far ahead the second view of a cast goes, in steps of the last frame's motion: the next frame's step as
-    // an eased camera gives it, whose change of speed from frame to frame shrinks by a quarter each frame.
-    private float StepsAhead(in PixelRays rays, in PixelRays previous)
-    {
-        const float KeptChange = 0.75f;
-        if (_earlierRays is not { } earlier) return 1f;
-        var last = previous.PixelShift(rays, Vector3.Zero, _bounds);
-        var before = earlier.PixelShift(previous, Vector3.Zero, _bounds);
-        if (!float.IsFinite(last) || !float.IsFinite(before) || last <= 0) return 1f;
-        return Math.Clamp(1f + KeptChange * (last - before) / last, 0.25f, 2f);
-    }
+    private static bool Same(Cast? cast, PixelRays[] views, int generation) =>
+        cast is { Cancelled: false } && cast.Generation == generation && cast.Views.AsSpan().SequenceEqual(views);
 
-    private void CancelRunning()
+    /// <summary>
+    /// The views of a cast ahead: this one, the next as the motion goes on, and on along the turn of the last step to
+    /// where the camera gets within <see cref="HorizonFrames"/> frames if the drag speeds up by <see cref="SpeedMargin"/>
+    /// (slower, or stopping, it stays on the path). An eased camera's step s and its drag's g per frame follow s' = k s + (1 - k) g, so from
+    /// the last two steps g = (s - k s_before) / (1 - k).
+    /// </summary>
+    private PixelRays[] PathAhead(in PixelRays rays)
     {
-        if (_running == null) return;
-        _backgroundFinder.Cancel();
-        _running.Wait();
-        Recycle(_pending!.Marks);
-        _pending = null;
-        _running = null;
-    }
-
-    private void TakeFinished(CullSource source)
-    {
-        var cast = _pending!;
-        var running = _running!;
-        _pending = null;
-        _running = null;
-        running.Wait(); // rethrows what went wrong on the workers
-        // A cast made on the calling thread after this one started is newer.
-        if (_drawn != null && _drawn.Sequence > cast.Sequence)
+        if (_previousRays is not { } previous || previous == rays) return [rays];
+        var step = previous.PixelShift(rays, Vector3.Zero, _bounds);
+        if (!float.IsFinite(step) || step <= 0) return [rays];
+        var drag = 1f; // the drag per frame in steps of the last
+        if (_earlierRays is { } earlier && earlier.PixelShift(previous, Vector3.Zero, _bounds) is var before && float.IsFinite(before))
+            drag = Math.Clamp((step - KeptDistance * before) / (1 - KeptDistance) / step, 0f, 3f);
+        // The next view as the drag goes on unchanged, then out to the reach of a faster drag.
+        var nextView = KeptDistance + (1 - KeptDistance) * drag;
+        var fast = MathF.Max(drag, 1f) * SpeedMargin;
+        float reach = 0, fastStep = 1;
+        for (var frame = 0; frame < HorizonFrames; frame++)
         {
-            Recycle(cast.Marks);
+            fastStep = KeptDistance * fastStep + (1 - KeptDistance) * fast;
+            reach += fastStep;
+        }
+        var segments = Math.Clamp((int)MathF.Ceiling((reach - nextView) * step / MaxSpanPixels), 1, MostPathViews - 2);
+        // Views further apart than a cast may span serve nothing between them: the path ends sooner instead.
+        reach = MathF.Min(reach, nextView + segments * MaxSpanPixels / step);
+        var views = new PixelRays[segments + 2];
+        views[0] = rays;
+        for (var i = 0; i <= segments; i++) views[i + 1] = rays.Extrapolated(previous, nextView + (reach - nextView) * i / segments);
+        return views;
+    }
+
+    private void RunWorker()
+    {
+        while (true)
+        {
+            Cast cast;
+            lock (_gate)
+            {
+                if (_planned == null)
+                {
+                    _workerRunning = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+                cast = _planned;
+                _planned = null;
+                cast.Marks = _spare.Count > 0 ? _spare.Pop() : new FaceMarks(_occupancy.Volume.ChunkCount);
+                _casting = cast;
+            }
+            try
+            {
+                cast.Marks.Clear();
+                // A cast of several views serves the views between them, a pixel or so from either: mark for those too.
+                var near = cast.Views.Length > 1;
+                foreach (var view in cast.Views)
+                {
+                    if (cast.Cancelled) break;
+                    _backgroundFinder.Find(cast.Cells, cast.Marks, view, nearViews: near);
+                    cast.ViewsDone++;
+                }
+            }
+            catch (Exception e)
+            {
+                lock (_gate) _workerFault ??= e;
+                cast.Cancelled = true;
+            }
+            lock (_gate)
+            {
+                _casting = null;
+                if (cast.Cancelled) _spare.Push(cast.Marks);
+                else
+                {
+                    if (_finished != null) _spare.Push(_finished.Marks!);
+                    _finished = cast;
+                }
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    // The cast the worker runs, when it reaches the view and is casting its last view: waiting for more would
+    // take longer than casting the view here.
+    private Cast? RunningCastReaching(in PixelRays rays)
+    {
+        var casting = Casting();
+        return casting != null && casting.ViewsDone + 1 >= casting.Views.Length && Reaches(casting, rays) ? casting : null;
+    }
+
+    private Cast? Casting()
+    {
+        lock (_gate) return _casting;
+    }
+
+    private void WaitFor(Cast cast)
+    {
+        lock (_gate)
+            while (!cast.Cancelled && _casting == cast) Monitor.Wait(_gate);
+    }
+
+    private void CancelStaleCast(in PixelRays rays)
+    {
+        if (Casting() is not { } casting || Reaches(casting, rays)) return;
+        casting.Cancelled = true;
+        lock (_gate)
+            if (_casting == casting) _backgroundFinder.Cancel();
+    }
+
+    private void TakeFinished(CullSource source, in PixelRays rays)
+    {
+        Cast? cast;
+        lock (_gate)
+        {
+            cast = _finished;
+            _finished = null;
+        }
+        ThrowWorkerFault();
+        if (cast == null) return;
+        // A cast made on the calling thread after this one was planned is newer, but serves only its own view: the
+        // path ahead takes over once the camera is on it.
+        if (_drawn != null && _drawn.Sequence > cast.Sequence && !Reaches(cast, rays))
+        {
+            Recycle(cast.Marks!);
             return;
         }
         Draw(cast);
         LastSource = source;
     }
 
+    private void ThrowWorkerFault()
+    {
+        Exception? fault;
+        lock (_gate)
+        {
+            fault = _workerFault;
+            _workerFault = null;
+        }
+        if (fault != null) throw new InvalidOperationException("A cast on the worker failed.", fault);
+    }
+
     private void Draw(Cast cast)
     {
-        if (_earlier != null) Recycle(_earlier.Marks);
+        if (_earlier != null) Recycle(_earlier.Marks!);
         _earlier = _drawn;
         _drawn = cast;
-        _occupancy.ForgetChangesUpTo(cast.Generation);
+        // Casts the worker has yet to hand over may be older than this one and still be drawn after it.
+        var oldest = cast.Generation;
+        lock (_gate)
+            foreach (var pending in new[] { _planned, _casting, _finished })
+                if (pending != null) oldest = Math.Min(oldest, pending.Generation);
+        _occupancy.ForgetChangesUpTo(oldest);
     }
 
     // Casts, for this view, every pixel over each box of cells changed after the cast's snapshot.
@@ -247,7 +396,7 @@ internal sealed class OcclusionCuller
         foreach (var change in _occupancy.ChangesAfter(cast.Generation))
         {
             var (i0, j0, i1, j1) = PixelsOver(rays, new Vector3(change.X0, change.Y0, change.Z0), new Vector3(change.X1 + 1, change.Y1 + 1, change.Z1 + 1));
-            _finder.FindIn(_occupancy.Current, cast.Marks, rays, i0, j0, i1, j1);
+            _finder.FindIn(_occupancy.Current, cast.Marks!, rays, i0, j0, i1, j1);
             LastCallingThreadRays += _finder.RayCount;
         }
         return true;
@@ -273,12 +422,18 @@ internal sealed class OcclusionCuller
             (int)MathF.Ceiling(max.X - 0.5f) + 1, (int)MathF.Ceiling(max.Y - 0.5f) + 1);
     }
 
-    private FaceMarks TakeSpare(bool clear = true)
+    private FaceMarks TakeSpare()
     {
-        var marks = _spare.Count > 0 ? _spare.Pop() : new FaceMarks(_occupancy.Volume.ChunkCount);
-        if (clear) marks.Clear();
+        FaceMarks? marks = null;
+        lock (_gate)
+            if (_spare.Count > 0) marks = _spare.Pop();
+        marks ??= new FaceMarks(_occupancy.Volume.ChunkCount);
+        marks.Clear();
         return marks;
     }
 
-    private void Recycle(FaceMarks marks) => _spare.Push(marks);
+    private void Recycle(FaceMarks marks)
+    {
+        lock (_gate) _spare.Push(marks);
+    }
 }
