@@ -35,7 +35,7 @@ internal sealed class OcclusionCuller
     // How far, in pixels, a view may stray from an exact cast's view, and from the path of a cast ahead (whose rays
     // mark for views near theirs too), and still be drawn with its marks.
     private const float ExactReachPixels = 0.75f;
-    private const float PathReachPixels = 3f;
+    private const float PathReachPixels = VisibleFaceFinder.PixelReach;
     // The widest image move between two consecutive views of a cast for which views between them are drawn with its
     // marks, and the most views a cast holds (each costs a ray walk of the whole view).
     private const float MaxSpanPixels = 40f;
