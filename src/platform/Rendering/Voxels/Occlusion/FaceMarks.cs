@@ -53,33 +53,38 @@ internal sealed class FaceMarks
         _seenCount = 0;
     }
 
-    /// <summary>Marks the face of cell (x, y, z) in a direction; the cell lies in the chunk given.</summary>
-    public void Mark(int chunkIndex, int x, int y, int z, FaceDirection direction)
+    /// <summary>The marks of a chunk to set with <see cref="Set"/>: allocated if need be, and listed as seen.</summary>
+    public uint[] Chunk(int chunkIndex)
+    {
+        var marks = _marks[chunkIndex] ?? Allocate(chunkIndex);
+        See(chunkIndex);
+        return marks;
+    }
+
+    /// <summary>Marks the face of cell (x, y, z) in a direction, in the marks of the cell's chunk.</summary>
+    public static void Set(uint[] chunk, int x, int y, int z, FaceDirection direction)
     {
         var (slice, row, bit) = Place(x, y, z, direction);
-        var marks = _marks[chunkIndex] ?? Allocate(chunkIndex);
-        Or(ref marks[(int)direction * 256 + slice * 16 + row], 1u << bit);
-        See(chunkIndex);
+        Or(ref chunk[(int)direction * 256 + slice * 16 + row], 1u << bit);
     }
 
     /// <summary>
-    /// Marks a face and, when they lie in the same chunk, the four beside it on its plane; returns false when
-    /// some neighbour lies in another chunk (the caller marks those one by one).
+    /// Marks a face and the four beside it on its plane when they lie in the same chunk; returns false (marking
+    /// nothing) when some neighbour lies in another chunk.
     /// </summary>
-    public bool TryMarkWithNeighbours(int chunkIndex, int x, int y, int z, FaceDirection direction)
+    public static bool SetWithNeighbours(uint[] chunk, int x, int y, int z, FaceDirection direction)
     {
         var (slice, row, bit) = Place(x, y, z, direction);
         if (bit is 0 or 15 || row is 0 or 15) return false;
-        var marks = _marks[chunkIndex] ?? Allocate(chunkIndex);
         var at = (int)direction * 256 + slice * 16 + row;
-        Or(ref marks[at], 7u << (bit - 1));
-        Or(ref marks[at - 1], 1u << bit);
-        Or(ref marks[at + 1], 1u << bit);
-        See(chunkIndex);
+        Or(ref chunk[at], 7u << (bit - 1));
+        Or(ref chunk[at - 1], 1u << bit);
+        Or(ref chunk[at + 1], 1u << bit);
         return true;
     }
 
     // Slice, row and bit of a cell's face in its direction's marks.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static (int Slice, int Row, int Bit) Place(int x, int y, int z, FaceDirection direction)
     {
         int lx = x & 15, ly = y & 15, lz = z & 15;

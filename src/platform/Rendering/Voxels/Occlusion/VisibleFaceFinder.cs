@@ -14,6 +14,7 @@ internal sealed class VisibleFaceFinder
     private OccupancyTable _cells = new(0);
     private FaceMarks _marks = null!;
     private PixelRays _rays;
+    private CellWalk _walk;
     private int _spacing = 1;
     private long[] _lattice = [];
     private int _latticeWidth;
@@ -39,6 +40,7 @@ internal sealed class VisibleFaceFinder
         _cells = cells;
         _marks = marks;
         _rays = rays;
+        _walk = new CellWalk(_volume, cells, rays.Direction);
         _cancelled = false;
         SetReachAlongView(rays, nearViews);
         _spacing = SampleSpacing(rays);
@@ -70,7 +72,9 @@ internal sealed class VisibleFaceFinder
         i1 = Math.Min(i1, rays.Width - 1);
         j1 = Math.Min(j1, rays.Height - 1);
         _rays = rays;
-        _rayCount = CastAll(i0, j0, i1 + 1, j1 + 1, skipFirst: false);
+        _walk = new CellWalk(_volume, cells, rays.Direction);
+        var recent = Miss;
+        _rayCount = CastAll(i0, j0, i1 + 1, j1 + 1, ref recent, skipFirst: false);
     }
 
     /// <summary>
@@ -98,11 +102,8 @@ internal sealed class VisibleFaceFinder
         var rays = _rays;
         var j = Math.Min(row * _spacing, rays.Height - 1);
         var line = _lattice.AsSpan(row * _latticeWidth, _latticeWidth);
-        for (var k = 0; k < line.Length; k++)
-        {
-            var (origin, direction, start) = rays.Ray(Math.Min(k * _spacing, rays.Width - 1), j);
-            line[k] = Walk(origin, direction, start);
-        }
+        var recent = Miss;
+        for (var k = 0; k < line.Length; k++) line[k] = CastPixel(Math.Min(k * _spacing, rays.Width - 1), j, ref recent);
     }
 
     private void RefineBlockRow(int row)
@@ -113,62 +114,73 @@ internal sealed class VisibleFaceFinder
         var top = _lattice.AsSpan(row * _latticeWidth, _latticeWidth);
         var bottom = _lattice.AsSpan((row + 1) * _latticeWidth, _latticeWidth);
         var cast = 0;
+        var recent = Miss;
         for (var k = 0; k + 1 < _latticeWidth; k++)
         {
             if (Agree(top[k], top[k + 1], bottom[k], bottom[k + 1])) continue;
             int i0 = k * s, j0 = row * s;
             if (s == 4 && i0 + 4 < rays.Width && j0 + 4 < rays.Height)
             {
-                cast += RefineInQuarters(i0, j0, top[k], top[k + 1], bottom[k], bottom[k + 1]);
+                cast += RefineInQuarters(i0, j0, top[k], top[k + 1], bottom[k], bottom[k + 1], ref recent);
                 continue;
             }
-            cast += CastAll(i0, j0, Math.Min(i0 + s, rays.Width), Math.Min(j0 + s, rays.Height));
+            cast += CastAll(i0, j0, Math.Min(i0 + s, rays.Width), Math.Min(j0 + s, rays.Height), ref recent);
         }
         Interlocked.Add(ref _rayCount, cast);
     }
 
     // A 4 x 4 block whose corners disagree: the rays at its half points first, then every pixel of each 2 x 2
     // quarter whose own corners still disagree (edges cross few quarters).
-    private int RefineInQuarters(int i0, int j0, long c00, long c40, long c04, long c44)
+    private int RefineInQuarters(int i0, int j0, long c00, long c40, long c04, long c44, ref long recent)
     {
-        long c20 = WalkPixel(i0 + 2, j0), c02 = WalkPixel(i0, j0 + 2), c22 = WalkPixel(i0 + 2, j0 + 2);
-        long c42 = WalkPixel(i0 + 4, j0 + 2), c24 = WalkPixel(i0 + 2, j0 + 4);
+        long c20 = CastPixel(i0 + 2, j0, ref recent), c02 = CastPixel(i0, j0 + 2, ref recent), c22 = CastPixel(i0 + 2, j0 + 2, ref recent);
+        long c42 = CastPixel(i0 + 4, j0 + 2, ref recent), c24 = CastPixel(i0 + 2, j0 + 4, ref recent);
         var cast = 5;
-        if (!Agree(c00, c20, c02, c22)) cast += CastAll(i0, j0, i0 + 2, j0 + 2, skipFirst: true);
-        if (!Agree(c20, c40, c22, c42)) cast += CastAll(i0 + 2, j0, i0 + 4, j0 + 2, skipFirst: true);
-        if (!Agree(c02, c22, c04, c24)) cast += CastAll(i0, j0 + 2, i0 + 2, j0 + 4, skipFirst: true);
-        if (!Agree(c22, c42, c24, c44)) cast += CastAll(i0 + 2, j0 + 2, i0 + 4, j0 + 4, skipFirst: true);
+        if (!Agree(c00, c20, c02, c22)) cast += CastAll(i0, j0, i0 + 2, j0 + 2, ref recent, skipFirst: true);
+        if (!Agree(c20, c40, c22, c42)) cast += CastAll(i0 + 2, j0, i0 + 4, j0 + 2, ref recent, skipFirst: true);
+        if (!Agree(c02, c22, c04, c24)) cast += CastAll(i0, j0 + 2, i0 + 2, j0 + 4, ref recent, skipFirst: true);
+        if (!Agree(c22, c42, c24, c44)) cast += CastAll(i0 + 2, j0 + 2, i0 + 4, j0 + 4, ref recent, skipFirst: true);
         return cast;
     }
 
     // Every pixel of [i0, i1) x [j0, j1), but for the first corner when the lattice pass already cast it.
-    private int CastAll(int i0, int j0, int i1, int j1, bool skipFirst = true)
+    private int CastAll(int i0, int j0, int i1, int j1, ref long recent, bool skipFirst = true)
     {
         var cast = 0;
         for (var j = j0; j < j1; j++)
         for (var i = i0; i < i1; i++)
         {
             if (skipFirst && i == i0 && j == j0) continue;
-            WalkPixel(i, j);
+            CastPixel(i, j, ref recent);
             cast++;
         }
         return cast;
     }
 
-    private long WalkPixel(int i, int j)
+    // The ray through a pixel's centre, its hit marked unless it is the hit just marked by the same caller
+    // (neighbouring rays meet the same cube many times, and its marks follow from the cell and entry axis alone).
+    private long CastPixel(int i, int j, ref long recent)
     {
         var (origin, direction, start) = _rays.Ray(i, j);
-        return Walk(origin, direction, start);
+        if (_rays.Orthographic)
+        {
+            var hit = _walk.Walk(origin.X, origin.Y, origin.Z, start);
+            if (hit != recent && hit != Miss) Mark(hit, _walk);
+            recent = hit;
+            return hit;
+        }
+        // Each ray of a perspective camera has its own direction, and with it its own slivers.
+        var walk = new CellWalk(_volume, _cells, direction);
+        var own = walk.Walk(origin.X, origin.Y, origin.Z, start);
+        if (own != Miss) Mark(own, walk);
+        return own;
     }
 
     // The corners of a block (bottom-left, bottom-right, top-left, top-right) pair up along its four sides.
     private static bool Agree(long c00, long c10, long c01, long c11) =>
         Agree(c00, c10) && Agree(c00, c01) && Agree(c10, c11) && Agree(c01, c11);
 
-    // A hit as cell and entry axis; the face direction follows from the axis and the (shared) ray direction.
-    private const long Miss = -1;
-
-    private static long Hit(int x, int y, int z, int axis) => (long)x | (long)y << 10 | (long)z << 20 | (long)axis << 30;
+    private const long Miss = CellWalk.Miss;
 
     // Two hits on one cube or on two cubes sharing a face. Around a block whose corners pair up so, the corner
     // cubes form a solid run with no gap to see through, so the pixels between see faces of those cubes (all of
@@ -183,146 +195,27 @@ internal sealed class VisibleFaceFinder
         return apart <= 1;
     }
 
-    // A cell walk (one step per cell boundary crossed) from where the ray enters the volume's box, leaping to the
-    // far side of any empty chunk or brick it reaches.
-    private long Walk(Vector3 origin, Vector3 direction, float start)
+    // The face a ray entered a cube through, the four beside it, and the cube's other faces turned to the camera,
+    // which may show as slivers beside the one hit.
+    private void Mark(long hit, in CellWalk walk)
     {
-        var size = new Vector3(_volume.SizeX, _volume.SizeY, _volume.SizeZ);
-        var inverse = Vector3.One / direction;
-        var tA = -origin * inverse;
-        var tB = (size - origin) * inverse;
-        var tNear = Vector3.Min(tA, tB);
-        var tFar = Vector3.Max(tA, tB);
-        var enter = MathF.Max(MathF.Max(tNear.X, tNear.Y), tNear.Z);
-        var exit = MathF.Min(MathF.Min(tFar.X, tFar.Y), tFar.Z);
-        if (float.IsNaN(enter) || float.IsNaN(exit)) return Miss; // a ray along a box face touches no cell's inside
-        var t = MathF.Max(enter, start);
-        if (t >= exit) return Miss;
-
-        int stepX = direction.X > 0 ? 1 : -1, stepY = direction.Y > 0 ? 1 : -1, stepZ = direction.Z > 0 ? 1 : -1;
-        // The axis the ray came in across. A ray that starts inside the box sees nothing of the cubes it starts
-        // in (their faces turn away from it), so it marks only after it has crossed an empty cell.
-        var outside = enter >= start;
-        var axis = enter == tNear.X ? 0 : enter == tNear.Y ? 1 : 2;
-        var armed = outside;
-        var p = origin + direction * t;
-        int x = Cell(p.X, _volume.SizeX), y = Cell(p.Y, _volume.SizeY), z = Cell(p.Z, _volume.SizeZ);
-        if (outside)
-        {
-            if (axis == 0) x = stepX > 0 ? 0 : _volume.SizeX - 1;
-            else if (axis == 1) y = stepY > 0 ? 0 : _volume.SizeY - 1;
-            else z = stepZ > 0 ? 0 : _volume.SizeZ - 1;
-        }
-
-        var delta = Vector3.Abs(inverse);
-        var next = NextCrossings(origin, inverse, x, y, z, stepX, stepY, stepZ);
-        var cells = _cells.Rows;
-        var bricks = _cells.Bricks;
-        while (true)
-        {
-            var chunkIndex = _volume.ChunkIndex(x >> 4, y >> 4, z >> 4);
-            var brickBits = bricks[chunkIndex];
-            var leap = 0;
-            if (brickBits == 0) leap = 16;
-            else if ((brickBits >> ((x & 15) >> 2 | (y & 12) | (z & 12) << 2) & 1) == 0) leap = 4;
-
-            if (leap > 0)
-            {
-                // Out through the far side of the empty block: the nearest of its three exit planes.
-                armed = true;
-                var mask = -leap;
-                var far = new Vector3(
-                    stepX > 0 ? (x & mask) + leap : x & mask,
-                    stepY > 0 ? (y & mask) + leap : y & mask,
-                    stepZ > 0 ? (z & mask) + leap : z & mask);
-                var tExit = (far - origin) * inverse;
-                if (direction.X == 0) tExit.X = float.PositiveInfinity;
-                if (direction.Y == 0) tExit.Y = float.PositiveInfinity;
-                if (direction.Z == 0) tExit.Z = float.PositiveInfinity;
-                float tLeave;
-                if (tExit.X <= tExit.Y && tExit.X <= tExit.Z) { axis = 0; tLeave = tExit.X; }
-                else if (tExit.Y <= tExit.Z) { axis = 1; tLeave = tExit.Y; }
-                else { axis = 2; tLeave = tExit.Z; }
-                if (tLeave >= exit) return Miss;
-                p = origin + direction * tLeave;
-                x = axis == 0 ? (int)far.X - (stepX > 0 ? 0 : 1) : Math.Clamp((int)MathF.Floor(p.X), x & mask, (x & mask) + leap - 1);
-                y = axis == 1 ? (int)far.Y - (stepY > 0 ? 0 : 1) : Math.Clamp((int)MathF.Floor(p.Y), y & mask, (y & mask) + leap - 1);
-                z = axis == 2 ? (int)far.Z - (stepZ > 0 ? 0 : 1) : Math.Clamp((int)MathF.Floor(p.Z), z & mask, (z & mask) + leap - 1);
-                if ((uint)x >= (uint)_volume.SizeX || (uint)y >= (uint)_volume.SizeY || (uint)z >= (uint)_volume.SizeZ) return Miss;
-                next = NextCrossings(origin, inverse, x, y, z, stepX, stepY, stepZ);
-                continue;
-            }
-
-            // Cell by cell through this brick, which holds at least one visible cube.
-            var rows = cells[chunkIndex]!;
-            int brickX = x >> 2, brickY = y >> 2, brickZ = z >> 2;
-            while (true)
-            {
-                if ((rows[(y & 15) + 16 * (z & 15)] & (1 << (x & 15))) == 0) armed = true;
-                else if (armed)
-                {
-                    // Entered moving +axis: the cube shows its negative face on that axis, and the other way round.
-                    var positive = (axis == 0 ? stepX : axis == 1 ? stepY : stepZ) < 0;
-                    var face = (FaceDirection)(axis * 2 + (positive ? 0 : 1));
-                    MarkWithNeighbours(chunkIndex, x, y, z, face);
-                    if (_reachAlongView[axis] > 0) MarkAlongView(x, y, z, face, direction);
-                    // The cube's other faces turned to the camera may show as slivers beside the one hit.
-                    if (axis != 0 && direction.X != 0) _marks.Mark(chunkIndex, x, y, z, stepX < 0 ? FaceDirection.PositiveX : FaceDirection.NegativeX);
-                    if (axis != 1 && direction.Y != 0) _marks.Mark(chunkIndex, x, y, z, stepY < 0 ? FaceDirection.PositiveY : FaceDirection.NegativeY);
-                    if (axis != 2 && direction.Z != 0) _marks.Mark(chunkIndex, x, y, z, stepZ < 0 ? FaceDirection.PositiveZ : FaceDirection.NegativeZ);
-                    return Hit(x, y, z, axis);
-                }
-
-                if (next.X <= next.Y && next.X <= next.Z)
-                {
-                    x += stepX;
-                    if ((uint)x >= (uint)_volume.SizeX) return Miss;
-                    next.X += delta.X;
-                    axis = 0;
-                    if (x >> 2 != brickX) break;
-                }
-                else if (next.Y <= next.Z)
-                {
-                    y += stepY;
-                    if ((uint)y >= (uint)_volume.SizeY) return Miss;
-                    next.Y += delta.Y;
-                    axis = 1;
-                    if (y >> 2 != brickY) break;
-                }
-                else
-                {
-                    z += stepZ;
-                    if ((uint)z >= (uint)_volume.SizeZ) return Miss;
-                    next.Z += delta.Z;
-                    axis = 2;
-                    if (z >> 2 != brickZ) break;
-                }
-            }
-        }
+        var (x, y, z, axis) = CellWalk.Unpack(hit);
+        var chunkIndex = _volume.ChunkIndex(x >> 4, y >> 4, z >> 4);
+        var chunk = _marks.Chunk(chunkIndex);
+        var face = walk.FaceEntered(axis);
+        MarkWithNeighbours(chunk, x, y, z, face);
+        if (_reachAlongView[axis] > 0) MarkAlongView(x, y, z, face, walk.Direction);
+        for (var other = 0; other < 3; other++)
+            if (other != axis && walk.Moves(other)) FaceMarks.Set(chunk, x, y, z, walk.FaceEntered(other));
     }
-
-    // Ray parameter at which the ray next crosses a cell boundary on each axis, from cell (x, y, z).
-    private static Vector3 NextCrossings(Vector3 origin, Vector3 inverse, int x, int y, int z, int stepX, int stepY, int stepZ)
-    {
-        var next = new Vector3(
-            ((x + (stepX > 0 ? 1 : 0)) - origin.X) * inverse.X,
-            ((y + (stepY > 0 ? 1 : 0)) - origin.Y) * inverse.Y,
-            ((z + (stepZ > 0 ? 1 : 0)) - origin.Z) * inverse.Z);
-        if (float.IsInfinity(inverse.X)) next.X = float.PositiveInfinity;
-        if (float.IsInfinity(inverse.Y)) next.Y = float.PositiveInfinity;
-        if (float.IsInfinity(inverse.Z)) next.Z = float.PositiveInfinity;
-        return next;
-    }
-
-    private static int Cell(float p, int size) => Math.Clamp((int)MathF.Floor(p), 0, size - 1);
 
     // The face hit and the four beside it on its plane: where faces are seen almost edge-on a cube's face is
     // under a pixel tall, and the rasteriser's sample may land on the next one (and a face may show as a sliver
     // next to the one a ray met). Marks on faces that are not there cost nothing: no quad covers them.
-    private void MarkWithNeighbours(int chunkIndex, int x, int y, int z, FaceDirection direction)
+    private void MarkWithNeighbours(uint[] chunk, int x, int y, int z, FaceDirection direction)
     {
-        if (_marks.TryMarkWithNeighbours(chunkIndex, x, y, z, direction)) return;
-        _marks.Mark(chunkIndex, x, y, z, direction);
+        if (FaceMarks.SetWithNeighbours(chunk, x, y, z, direction)) return;
+        FaceMarks.Set(chunk, x, y, z, direction);
         var (du, dr) = direction.Axis() switch
         {
             0 => ((0, 1, 0), (0, 0, 1)),
@@ -372,7 +265,7 @@ internal sealed class VisibleFaceFinder
             int cx = x + (int)MathF.Round(along.X * t), cy = y + (int)MathF.Round(along.Y * t), cz = z + (int)MathF.Round(along.Z * t);
             if (!_volume.Contains(cx, cy, cz)) continue;
             var chunkIndex = _volume.ChunkIndex(cx >> 4, cy >> 4, cz >> 4);
-            if (_cells.Rows[chunkIndex] != null) MarkWithNeighbours(chunkIndex, cx, cy, cz, face);
+            if (_cells.Rows[chunkIndex] != null) MarkWithNeighbours(_marks.Chunk(chunkIndex), cx, cy, cz, face);
         }
     }
 
@@ -380,6 +273,6 @@ internal sealed class VisibleFaceFinder
     {
         if (!_volume.Contains(x, y, z)) return;
         var chunkIndex = _volume.ChunkIndex(x >> 4, y >> 4, z >> 4);
-        if (_cells.Rows[chunkIndex] != null) _marks.Mark(chunkIndex, x, y, z, direction);
+        if (_cells.Rows[chunkIndex] != null) FaceMarks.Set(_marks.Chunk(chunkIndex), x, y, z, direction);
     }
 }
