@@ -62,11 +62,15 @@ internal readonly struct CellWalk
         float ax = -ox * _ix, bx = (_sizeX - ox) * _ix;
         float ay = -oy * _iy, by = (_sizeY - oy) * _iy;
         float az = -oz * _iz, bz = (_sizeZ - oz) * _iz;
-        float nearX = MathF.Min(ax, bx), nearY = MathF.Min(ay, by), nearZ = MathF.Min(az, bz);
-        var enter = MathF.Max(MathF.Max(nearX, nearY), nearZ);
-        var exit = MathF.Min(MathF.Min(MathF.Max(ax, bx), MathF.Max(ay, by)), MathF.Max(az, bz));
-        if (float.IsNaN(enter) || float.IsNaN(exit)) return Miss; // a ray along a box face touches no cell's inside
-        var t = MathF.Max(enter, start);
+        // A ray along a box face (no motion on an axis, starting on its boundary) touches no cell's inside.
+        if (float.IsNaN(ax) || float.IsNaN(bx) || float.IsNaN(ay) || float.IsNaN(by) || float.IsNaN(az) || float.IsNaN(bz)) return Miss;
+        float nearX = ax < bx ? ax : bx, nearY = ay < by ? ay : by, nearZ = az < bz ? az : bz;
+        float leaveX = ax < bx ? bx : ax, leaveY = ay < by ? by : ay, leaveZ = az < bz ? bz : az;
+        var enter = nearX > nearY ? nearX : nearY;
+        if (nearZ > enter) enter = nearZ;
+        var exit = leaveX < leaveY ? leaveX : leaveY;
+        if (leaveZ < exit) exit = leaveZ;
+        var t = enter > start ? enter : start;
         if (t >= exit) return Miss;
 
         var outside = enter >= start;
