@@ -9,6 +9,7 @@ namespace VoxelPop.Bench;
 /// <summary>
 /// `cull FILE.vox [WIDTH HEIGHT]`: times finding the seen faces of a model for a ring of orthographic views
 /// (median and maximum over 36 yaw angles at three tilts), single-threaded figures aside.
+/// Each figure is the least of three casts of the view, which a busy machine disturbs less than a single one.
 /// </summary>
 internal static class CullTiming
 {
@@ -39,17 +40,27 @@ internal static class CullTiming
             var up = Vector3.Transform(Vector3.UnitY, rotation);
             var right = Vector3.Cross(up, forward);
             var rays = new PixelRays(true, centre - forward * 500, forward, right * pixel, up * pixel, 0, width, height);
-            marks.Clear();
-            var started = Stopwatch.GetTimestamp();
-            finder.Find(occupancy.Current, marks, rays);
-            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            var fastest = double.MaxValue;
+            for (var run = 0; run < 3; run++)
+            {
+                marks.Clear();
+                var started = Stopwatch.GetTimestamp();
+                finder.Find(occupancy.Current, marks, rays);
+                fastest = Math.Min(fastest, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+            times.Add(fastest);
             marked.Add(finder.RayCount);
-            marks.Clear();
-            started = Stopwatch.GetTimestamp();
-            finder.Find(occupancy.Current, marks, rays, parallel: false);
-            serial.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-
-            lattice.Add(finder.LatticeMilliseconds);
+            double least = double.MaxValue, leastLattice = double.MaxValue;
+            for (var run = 0; run < 3; run++)
+            {
+                marks.Clear();
+                var started = Stopwatch.GetTimestamp();
+                finder.Find(occupancy.Current, marks, rays, parallel: false);
+                least = Math.Min(least, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                leastLattice = Math.Min(leastLattice, finder.LatticeMilliseconds);
+            }
+            serial.Add(least);
+            lattice.Add(leastLattice);
         }
         times.RemoveAt(0); // the first pass pays for the JIT and the mark arrays
         var scratch = new ChunkGeometry();

@@ -55,9 +55,10 @@ internal readonly struct CellWalk
     /// <summary>
     /// The first visible cube a ray from (ox, oy, oz), beginning at parameter <paramref name="start"/>, enters from an
     /// empty cell, or <see cref="Miss"/>. A ray that starts inside the box sees nothing of the cubes it starts in
-    /// (their faces turn away from it), so it counts a cube only after it has crossed an empty cell.
+    /// (their faces turn away from it), so it counts a cube only after it has crossed an empty cell. A ray from
+    /// outside the box goes straight on to parameter <paramref name="lead"/> when it meets no visible cube before it.
     /// </summary>
-    public long Walk(float ox, float oy, float oz, float start)
+    public long Walk(float ox, float oy, float oz, float start, float lead = float.NegativeInfinity)
     {
         float ax = -ox * _ix, bx = (_sizeX - ox) * _ix;
         float ay = -oy * _iy, by = (_sizeY - oy) * _iy;
@@ -82,6 +83,15 @@ internal readonly struct CellWalk
             if (axis == 0) x = _stepX > 0 ? 0 : _sizeX - 1;
             else if (axis == 1) y = _stepY > 0 ? 0 : _sizeY - 1;
             else z = _stepZ > 0 ? 0 : _sizeZ - 1;
+        }
+
+        if (outside && lead > t)
+        {
+            if (lead >= exit) return Miss;
+            int lx = Cell(ox + _dx * lead, _sizeX), ly = Cell(oy + _dy * lead, _sizeY), lz = Cell(oz + _dz * lead, _sizeZ);
+            // Rounding may have put the point inside a brick with cubes: then the walk starts at the box after all.
+            var leadBricks = _bricks[(lx >> 4) + _chunksX * ((ly >> 4) + _chunksY * (lz >> 4))];
+            if ((leadBricks >> ((lx & 15) >> 2 | (ly & 12) | (lz & 12) << 2) & 1) == 0) (x, y, z) = (lx, ly, lz);
         }
 
         float nextX = NextCrossing(x, _stepX, ox, _ix), nextY = NextCrossing(y, _stepY, oy, _iy), nextZ = NextCrossing(z, _stepZ, oz, _iz);

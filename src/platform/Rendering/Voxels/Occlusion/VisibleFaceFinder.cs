@@ -5,7 +5,8 @@ namespace Platform.Rendering;
 /// <summary>
 /// Finds the cube faces a view shows: one ray per pixel centre walks the cells of a <see cref="VoxelOccupancy"/>
 /// table until it enters a visible cube, and the face it entered through is marked in a <see cref="FaceMarks"/>.
-/// A merged quad is seen when any cell it covers is marked. Rays leap over empty chunks and empty 4x4x4 bricks.
+/// A merged quad is seen when any cell it covers is marked. Rays leap over empty chunks and empty 4x4x4 bricks, and
+/// rays of an orthographic view start where the nearest brick with cubes over their part of the image begins.
 /// Rays run in bands of rows over the thread pool. One cast at a time per finder; finders may run side by side.
 /// </summary>
 internal sealed class VisibleFaceFinder
@@ -15,6 +16,8 @@ internal sealed class VisibleFaceFinder
     private FaceMarks _marks = null!;
     private PixelRays _rays;
     private CellWalk _walk;
+    private readonly NearestBricks _nearest = new();
+    private bool _leads;
     private int _spacing = 1;
     private long[] _lattice = [];
     private int _latticeWidth;
@@ -41,6 +44,7 @@ internal sealed class VisibleFaceFinder
         _marks = marks;
         _rays = rays;
         _walk = new CellWalk(_volume, cells, rays.Direction);
+        _leads = _nearest.Build(_volume, cells, rays);
         _cancelled = false;
         SetReachAlongView(rays, nearViews);
         _spacing = SampleSpacing(rays);
@@ -73,6 +77,7 @@ internal sealed class VisibleFaceFinder
         j1 = Math.Min(j1, rays.Height - 1);
         _rays = rays;
         _walk = new CellWalk(_volume, cells, rays.Direction);
+        _leads = false;
         var recent = Miss;
         _rayCount = CastAll(i0, j0, i1 + 1, j1 + 1, ref recent, skipFirst: false);
     }
@@ -117,7 +122,7 @@ internal sealed class VisibleFaceFinder
         var recent = Miss;
         for (var k = 0; k + 1 < _latticeWidth; k++)
         {
-            if (Agree(top[k], top[k + 1], bottom[k], bottom[k + 1])) continue;
+            if (Covered(top[k], top[k + 1], bottom[k], bottom[k + 1])) continue;
             int i0 = k * s, j0 = row * s;
             if (s == 4 && i0 + 4 < rays.Width && j0 + 4 < rays.Height)
             {
@@ -136,10 +141,10 @@ internal sealed class VisibleFaceFinder
         long c20 = CastPixel(i0 + 2, j0, ref recent), c02 = CastPixel(i0, j0 + 2, ref recent), c22 = CastPixel(i0 + 2, j0 + 2, ref recent);
         long c42 = CastPixel(i0 + 4, j0 + 2, ref recent), c24 = CastPixel(i0 + 2, j0 + 4, ref recent);
         var cast = 5;
-        if (!Agree(c00, c20, c02, c22)) cast += CastAll(i0, j0, i0 + 2, j0 + 2, ref recent, skipFirst: true);
-        if (!Agree(c20, c40, c22, c42)) cast += CastAll(i0 + 2, j0, i0 + 4, j0 + 2, ref recent, skipFirst: true);
-        if (!Agree(c02, c22, c04, c24)) cast += CastAll(i0, j0 + 2, i0 + 2, j0 + 4, ref recent, skipFirst: true);
-        if (!Agree(c22, c42, c24, c44)) cast += CastAll(i0 + 2, j0 + 2, i0 + 4, j0 + 4, ref recent, skipFirst: true);
+        if (!Covered(c00, c20, c02, c22)) cast += CastAll(i0, j0, i0 + 2, j0 + 2, ref recent, skipFirst: true);
+        if (!Covered(c20, c40, c22, c42)) cast += CastAll(i0 + 2, j0, i0 + 4, j0 + 2, ref recent, skipFirst: true);
+        if (!Covered(c02, c22, c04, c24)) cast += CastAll(i0, j0 + 2, i0 + 2, j0 + 4, ref recent, skipFirst: true);
+        if (!Covered(c22, c42, c24, c44)) cast += CastAll(i0 + 2, j0 + 2, i0 + 4, j0 + 4, ref recent, skipFirst: true);
         return cast;
     }
 
@@ -164,7 +169,7 @@ internal sealed class VisibleFaceFinder
         var (origin, direction, start) = _rays.Ray(i, j);
         if (_rays.Orthographic)
         {
-            var hit = _walk.Walk(origin.X, origin.Y, origin.Z, start);
+            var hit = _walk.Walk(origin.X, origin.Y, origin.Z, start, _leads ? _nearest.At(i, j) : float.NegativeInfinity);
             if (hit != recent && hit != Miss) Mark(hit, _walk);
             recent = hit;
             return hit;
@@ -174,6 +179,62 @@ internal sealed class VisibleFaceFinder
         var own = walk.Walk(origin.X, origin.Y, origin.Z, start);
         if (own != Miss) Mark(own, walk);
         return own;
+    }
+
+    // Whether the pixels of a block need no rays of their own: its corners (bottom-left, bottom-right, top-left,
+    // top-right) pair up along its four sides, or they meet one plane of faces whose cells between them all show
+    // that face (then those faces are marked here).
+    private bool Covered(long c00, long c10, long c01, long c11) =>
+        Agree(c00, c10, c01, c11) || (_rays.Orthographic && MarkedOnOnePlane(c00, c10, c01, c11));
+
+    // The widest run of cells on a plane, across the view, that a block's corners may span and still agree.
+    private const int MostCellsOnPlane = 4;
+
+    // Four hits entering faces of one plane (one entry axis, one cell coordinate on it). Rays of one direction map
+    // the block's pixels onto that plane inside the parallelogram of the corners' hits, so inside the box of the
+    // corner cells. When every cell of that box is a cube whose face there is open (the cell in front of it, where
+    // the rays come from, is empty), each pixel meets one of those faces or something nearer, which spans more
+    // than the block's diagonal on the image and so meets a corner too, as with cubes that agree.
+    private bool MarkedOnOnePlane(long c00, long c10, long c01, long c11)
+    {
+        if ((c00 | c10 | c01 | c11) < 0) return false;
+        var (x, y, z, axis) = CellWalk.Unpack(c00);
+        const long AxisBits = 3L << 30;
+        var shift = 10 * axis;
+        var plane = c00 >> shift & 1023;
+        foreach (var c in (ReadOnlySpan<long>)[c10, c01, c11])
+            if ((c & AxisBits) != (c00 & AxisBits) || (c >> shift & 1023) != plane) return false;
+        int x0 = x, y0 = y, z0 = z, x1 = x, y1 = y, z1 = z;
+        foreach (var c in (ReadOnlySpan<long>)[c10, c01, c11])
+        {
+            var (cx, cy, cz, _) = CellWalk.Unpack(c);
+            x0 = Math.Min(x0, cx); y0 = Math.Min(y0, cy); z0 = Math.Min(z0, cz);
+            x1 = Math.Max(x1, cx); y1 = Math.Max(y1, cy); z1 = Math.Max(z1, cz);
+        }
+        if (x1 - x0 >= MostCellsOnPlane || y1 - y0 >= MostCellsOnPlane || z1 - z0 >= MostCellsOnPlane) return false;
+        // The cell in front is one step back along the entry axis, against the rays.
+        int fx = 0, fy = 0, fz = 0;
+        var back = _walk.FacesPositive(axis) ? 1 : -1;
+        if (axis == 0) fx = back; else if (axis == 1) fy = back; else fz = back;
+        for (var cz = z0; cz <= z1; cz++)
+        for (var cy = y0; cy <= y1; cy++)
+        for (var cx = x0; cx <= x1; cx++)
+            if (!IsCube(cx, cy, cz) || IsCube(cx + fx, cy + fy, cz + fz)) return false;
+        for (var cz = z0; cz <= z1; cz++)
+        for (var cy = y0; cy <= y1; cy++)
+        for (var cx = x0; cx <= x1; cx++)
+        {
+            var hit = CellWalk.Hit(cx, cy, cz, axis);
+            if (hit != c00 && hit != c10 && hit != c01 && hit != c11) Mark(hit, _walk);
+        }
+        return true;
+    }
+
+    private bool IsCube(int x, int y, int z)
+    {
+        if (!_volume.Contains(x, y, z)) return false;
+        var rows = _cells.Rows[_volume.ChunkIndex(x >> 4, y >> 4, z >> 4)];
+        return rows != null && (rows[(y & 15) + 16 * (z & 15)] >> (x & 15) & 1) != 0;
     }
 
     // The corners of a block (bottom-left, bottom-right, top-left, top-right) pair up along its four sides.
