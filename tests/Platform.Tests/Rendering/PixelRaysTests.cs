@@ -3,7 +3,7 @@ using Platform.Rendering;
 
 namespace Platform.Tests.Rendering;
 
-/// <summary>Pixel rays: where points land on the image, and the view a camera that keeps orbiting gives next.</summary>
+/// <summary>Pixel rays: where points land on the image, the turn between two views, and the view a camera that keeps orbiting gives next.</summary>
 public class PixelRaysTests
 {
     private static readonly Vector3 Pivot = new(40, 20, 30);
@@ -25,6 +25,13 @@ public class PixelRaysTests
         Assert.True(views[1].Extrapolated(views[0]).PixelShift(views[2], BoxMin, BoxMax) < 0.05f);
         Assert.True(views[1].Extrapolated(views[0], 2).PixelShift(views[3], BoxMin, BoxMax) < 0.1f);
         Assert.Equal(0, views[1].Extrapolated(views[1]).PixelShift(views[1], BoxMin, BoxMax), 3);
+
+        // The turn between two views, as a rotation vector about the point they look at, turns on to the next ones.
+        var (turn, pivot) = views[1].TurnFrom(views[0]) ?? throw new InvalidOperationException("no turn found");
+        Assert.Equal(MathF.Abs(degreesPerStep) * MathUtil.Deg2Rad, turn.Length(), 4);
+        Assert.True(views[1].Turned(turn, pivot).PixelShift(views[2], BoxMin, BoxMax) < 0.05f);
+        Assert.True(views[1].Turned(turn * 2, pivot).PixelShift(views[3], BoxMin, BoxMax) < 0.1f);
+        Assert.Null(views[1].TurnFrom(views[1]));
     }
 
     [Fact]

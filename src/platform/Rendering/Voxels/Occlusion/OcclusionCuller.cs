@@ -18,10 +18,11 @@ public enum CullSource
 /// <summary>
 /// Chooses the face marks each frame draws with, keeping the ray walk off the calling thread while the camera moves.
 /// Every frame whose marks are not exact hands a worker the plan of a cast along the camera's motion: the frame's
-/// view and views further along the same turn, out to the farthest the eased camera can get within the next few
-/// frames (derived from the last three views), a few tens of pixels apart. The worker casts each plan as soon as it
-/// is free, always the newest. A frame draws the newest finished cast whose path of views it lies on (between two
-/// consecutive views, a fraction of a pixel off), with the cast before it: faces seen from a view between two near
+/// view, the next as the drag goes on, and those of the frames after it as a faster drag would take the eased camera
+/// (drag and ease derived from the last three views), no more than a couple of dozen pixels apart. The worker casts
+/// each plan as soon as it is free, always the newest, and a cast on the calling thread stops only a worker cast
+/// the camera has left. A frame draws the newest finished cast whose path of views it lies on (between two
+/// consecutive views, a pixel or so off), with the cast before it: faces seen from a view between two near
 /// views are seen from one of them, bar slivers the marks' margin covers. Views near the plane where a face
 /// direction turns to the camera are not drawn so: there slivers decide.
 /// Cubes shown or hidden after a cast's snapshot are brought in by casting, on the calling thread, every pixel
@@ -38,7 +39,7 @@ internal sealed class OcclusionCuller
     private const float PathReachPixels = VisibleFaceFinder.PixelReach;
     // The widest image move between two consecutive views of a cast for which views between them are drawn with its
     // marks, and the most views a cast holds (each costs a ray walk of the whole view).
-    private const float MaxSpanPixels = 40f;
+    private const float MaxSpanPixels = 24f;
     private const int MostPathViews = 4;
     // Frames a cast ahead must serve: the one it is finished in, and those until the next cast is finished.
     private const int HorizonFrames = 3;
@@ -136,6 +137,7 @@ internal sealed class OcclusionCuller
             {
                 // A cast whose path the camera has left would only slow the one this frame makes; one still on it
                 // goes on, to serve the frames after this one.
+                if (TraceOn) Console.Error.WriteLine($"miss step {(_previousRays is { } pr ? pr.PixelShift(rays, Vector3.Zero, _bounds) : -1):F1} drawn {Why(_drawn, rays)} casting {Why(Casting(), rays)}");
                 CancelStaleCast(rays);
                 CastNow(rays);
             }
@@ -169,6 +171,20 @@ internal sealed class OcclusionCuller
 
     private bool IsExact(Cast cast, in PixelRays rays) =>
         cast.Views.Length == 1 && cast.From == rays && cast.Generation == _occupancy.Generation;
+
+    private static readonly bool TraceOn = Environment.GetEnvironmentVariable("BENCH_TRACE") == "1";
+    private string Why(Cast? cast, in PixelRays rays)
+    {
+        if (cast == null) return "none";
+        var parts = new List<string>();
+        for (var i = 0; i + 1 < cast.Views.Length; i++)
+        {
+            var a = cast.Views[i]; var b = cast.Views[i + 1];
+            var span = a.PixelShift(b, Vector3.Zero, _bounds);
+            parts.Add($"{a.PixelShift(rays, Vector3.Zero, _bounds):F1}+{b.PixelShift(rays, Vector3.Zero, _bounds):F1}/{span:F1}{(TurnsFaces(a.Direction, b.Direction) ? "T" : "")}{(Tilts(a, rays) ? "L" : "")}");
+        }
+        return $"seq {cast.Sequence}/{_sequence} views {cast.Views.Length} done {cast.ViewsDone} from {cast.From.PixelShift(rays, Vector3.Zero, _bounds):F1} [{string.Join(" ", parts)}]";
+    }
 
     private bool Reaches(Cast cast, in PixelRays rays)
     {
@@ -237,35 +253,34 @@ internal sealed class OcclusionCuller
         cast is { Cancelled: false } && cast.Generation == generation && cast.Views.AsSpan().SequenceEqual(views);
 
     /// <summary>
-    /// The views of a cast ahead: this one, the next as the motion goes on, and on along the turn of the last step to
-    /// where the camera gets within <see cref="HorizonFrames"/> frames if the drag speeds up by <see cref="SpeedMargin"/>
-    /// (slower, or stopping, it stays on the path). An eased camera's step s and its drag's g per frame follow s' = k s + (1 - k) g, so from
-    /// the last two steps g = (s - k s_before) / (1 - k).
+    /// The views of a cast ahead: this one, the next as the drag goes on, and those of the frames after it up to
+    /// <see cref="HorizonFrames"/> if the drag speeds up by <see cref="SpeedMargin"/> (slower, or stopping, the camera
+    /// stays on the path). An eased camera's turn per frame s and its drag's g follow s' = k s + (1 - k) g, so from the
+    /// last two turns g = (s - k s_before) / (1 - k): as vectors, so a drag that turns aside bends the path with it.
     /// </summary>
     private PixelRays[] PathAhead(in PixelRays rays)
     {
         if (_previousRays is not { } previous || previous == rays) return [rays];
-        var step = previous.PixelShift(rays, Vector3.Zero, _bounds);
-        if (!float.IsFinite(step) || step <= 0) return [rays];
-        var drag = 1f; // the drag per frame in steps of the last
-        if (_earlierRays is { } earlier && earlier.PixelShift(previous, Vector3.Zero, _bounds) is var before && float.IsFinite(before))
-            drag = Math.Clamp((step - KeptDistance * before) / (1 - KeptDistance) / step, 0f, 3f);
-        // The next view as the drag goes on unchanged, then out to the reach of a faster drag.
-        var nextView = KeptDistance + (1 - KeptDistance) * drag;
-        var fast = MathF.Max(drag, 1f) * SpeedMargin;
-        float reach = 0, fastStep = 1;
-        for (var frame = 0; frame < HorizonFrames; frame++)
+        if (rays.TurnFrom(previous) is not var (turn, pivot)) return [rays, rays.Extrapolated(previous)];
+        var drag = turn;
+        if (_earlierRays is { } earlier && previous.TurnFrom(earlier) is var (before, _))
+            drag = (turn - KeptDistance * before) / (1 - KeptDistance);
+        var most = 3 * turn.Length();
+        if (drag.Length() > most) drag *= most / drag.Length();
+        var views = new List<PixelRays>(MostPathViews) { rays, rays.Turned(KeptDistance * turn + (1 - KeptDistance) * drag, pivot) };
+        var fast = (drag.Length() >= turn.Length() ? drag : turn) * SpeedMargin;
+        Vector3 frameTurn = turn, total = Vector3.Zero;
+        for (var frame = 1; frame <= HorizonFrames && views.Count < MostPathViews; frame++)
         {
-            fastStep = KeptDistance * fastStep + (1 - KeptDistance) * fast;
-            reach += fastStep;
+            frameTurn = KeptDistance * frameTurn + (1 - KeptDistance) * fast;
+            total += frameTurn;
+            if (frame == 1) continue; // the next frame's view is the one the drag goes on to
+            var view = rays.Turned(total, pivot);
+            // Views further apart than a cast may span serve nothing between them: the path ends sooner instead.
+            if (!(views[^1].PixelShift(view, Vector3.Zero, _bounds) <= MaxSpanPixels)) break;
+            views.Add(view);
         }
-        var segments = Math.Clamp((int)MathF.Ceiling((reach - nextView) * step / MaxSpanPixels), 1, MostPathViews - 2);
-        // Views further apart than a cast may span serve nothing between them: the path ends sooner instead.
-        reach = MathF.Min(reach, nextView + segments * MaxSpanPixels / step);
-        var views = new PixelRays[segments + 2];
-        views[0] = rays;
-        for (var i = 0; i <= segments; i++) views[i + 1] = rays.Extrapolated(previous, nextView + (reach - nextView) * i / segments);
-        return views;
+        return [.. views];
     }
 
     private void RunWorker()

@@ -118,6 +118,40 @@ public readonly record struct PixelRays(
         };
     }
 
+    /// <summary>
+    /// The turn from <paramref name="previous"/> to these rays as a rotation vector (axis times angle in radians, in
+    /// their space) and the point it turns about (where the two centre rays pass closest); null when the view did
+    /// not turn or its centre rays run side by side.
+    /// </summary>
+    public (Vector3 Turn, Vector3 Pivot)? TurnFrom(in PixelRays previous)
+    {
+        var q = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(Matrix4x4.Transpose(Frame(previous)) * Frame(this)));
+        if (q.W < 0) q = -q;
+        var axis = new Vector3(q.X, q.Y, q.Z);
+        var angle = 2f * MathF.Atan2(axis.Length(), q.W);
+        var w = previous.Origin - Origin;
+        float a = Vector3.Dot(previous.Direction, previous.Direction), b = Vector3.Dot(previous.Direction, Direction);
+        float c = Vector3.Dot(Direction, Direction), d = Vector3.Dot(previous.Direction, w), e = Vector3.Dot(Direction, w);
+        var denominator = a * c - b * b;
+        if (angle < 1e-6f || denominator <= 1e-9f * a * c) return null;
+        return (Vector3.Normalize(axis) * angle, Origin + Direction * ((a * e - b * d) / denominator));
+    }
+
+    /// <summary>These rays turned by a rotation vector (axis times angle in radians) about a point.</summary>
+    public PixelRays Turned(Vector3 turn, Vector3 pivot)
+    {
+        var angle = turn.Length();
+        if (angle < 1e-9f) return this;
+        var rotation = Quaternion.CreateFromAxisAngle(turn / angle, angle);
+        return this with
+        {
+            Origin = pivot + Vector3.Transform(Origin - pivot, rotation),
+            Direction = Vector3.Transform(Direction, rotation),
+            StepX = Vector3.Transform(StepX, rotation),
+            StepY = Vector3.Transform(StepY, rotation),
+        };
+    }
+
     // An orthonormal frame (rows: view direction, right, up) built the same way for any rays.
     private static Matrix4x4 Frame(in PixelRays rays)
     {
