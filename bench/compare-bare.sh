@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# The game's still frame against a bare program drawing the same culled quads with the same camera (plain library
-# meshes, default material, nothing else), at 960x540 under Xvfb when there is no display. Prints both medians
+# The game's still frame against a bare program drawing the same culled quads with the same camera (one static GL
+# buffer, the game's shader and colour tiles, nothing else), at 960x540 under Xvfb when there is no display. Prints both medians
 # and their ratio, median of RUNS runs (default 3) each.
 # Usage: bench/compare-bare.sh [MODEL.vox...]   (default: menger and nature from ../shared/fixtures/vox)
 set -euo pipefail

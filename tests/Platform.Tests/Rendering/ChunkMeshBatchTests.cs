@@ -1,5 +1,5 @@
-using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Platform.Rendering;
 
 namespace Platform.Tests.Rendering;
@@ -25,7 +25,7 @@ public class ChunkMeshBatchTests
             for (var x = 0; x < 16; x += 3) volume.SetVisible(cx * 16 + x, cy * 16 + 5, cz * 16 + x, false);
         }
 
-        var batch = new ChunkMeshBatch(volume, chunks, previous.Select(m => (byte[]?)m.Vertices).ToArray(),
+        var batch = new ChunkMeshBatch(volume, chunks, chunks.Select(TileOf).ToArray(), previous.Select(m => (byte[]?)m.Vertices).ToArray(),
             previous.Select(m => (QuadFootprint[]?)m.Footprints).ToArray(), Scratch);
         for (var s = 0; s < stalled; s++) Assert.True(batch.ClaimAndStall());
         var meshes = batch.Run(workers);
@@ -35,7 +35,7 @@ public class ChunkMeshBatchTests
         else Assert.InRange(batch.RetakenCount, stalled, chunkCount);
         for (var i = 0; i < chunkCount; i++)
         {
-            var expected = PackedChunkMesh.Build(volume, chunks[i], new ChunkGeometry());
+            var expected = PackedChunkMesh.Build(volume, chunks[i], new ChunkGeometry(), TileOf(chunks[i]));
             Assert.Equal(chunks[i], meshes[i].ChunkIndex);
             Assert.Equal(expected.DirectionStart, meshes[i].DirectionStart);
             Assert.Equal(expected.Vertices.AsSpan(0, expected.VertexBytes), meshes[i].Vertices.AsSpan(0, meshes[i].VertexBytes));
@@ -83,7 +83,7 @@ public class ChunkMeshBatchTests
     {
         var chunks = volume.DirtyChunks.ToArray();
         volume.ClearDirtyChunks();
-        var batch = new ChunkMeshBatch(volume, chunks,
+        var batch = new ChunkMeshBatch(volume, chunks, chunks.Select(TileOf).ToArray(),
             chunks.Select(c => meshes.TryGetValue(c, out var m) ? m.Vertices : null).ToArray(),
             chunks.Select(c => meshes.TryGetValue(c, out var m) ? m.Footprints : null).ToArray(), Scratch);
         for (var s = 0; s < stalled; s++) batch.ClaimAndStall();
@@ -93,6 +93,9 @@ public class ChunkMeshBatchTests
             else meshes[mesh.ChunkIndex] = mesh;
         }
     }
+
+    // Any colour tile, as long as each chunk's vertices name its own.
+    private static int TileOf(int chunk) => 7 + chunk;
 
     // The unit faces a chunk's uploaded vertices (in volume coordinates) cover.
     private static IEnumerable<VoxelFaces.UnitFace> DrawnFaces(PackedChunkMesh mesh)
@@ -104,9 +107,12 @@ public class ChunkMeshBatchTests
             var corners = new Vector3[4];
             for (var v = 0; v < 4; v++)
             {
-                var vertex = mesh.Vertices.AsSpan((q * 4 + v) * PackedChunkMesh.BytesPerVertex);
-                corners[v] = new Vector3(BinaryPrimitives.ReadUInt16LittleEndian(vertex), BinaryPrimitives.ReadUInt16LittleEndian(vertex[2..]),
-                    BinaryPrimitives.ReadUInt16LittleEndian(vertex[4..]));
+                var vertex = MemoryMarshal.Cast<byte, ushort>(mesh.Vertices.AsSpan((q * 4 + v) * PackedChunkMesh.BytesPerVertex, PackedChunkMesh.BytesPerVertex));
+                corners[v] = new Vector3(vertex[0], vertex[1], vertex[2]);
+                // Then the face direction, twice the quad's centre and the chunk's colour tile, which pixels look up.
+                Assert.Equal(d, vertex[3]);
+                Assert.Equal(TileOf(mesh.ChunkIndex), vertex[7]);
+                if (v == 3) Assert.Equal(corners[0] + corners[2], new Vector3(vertex[4], vertex[5], vertex[6]));
             }
             faces.AddRange(VoxelFaces.UnitFacesOf((FaceDirection)d, corners));
         }

@@ -46,21 +46,18 @@ public class ChunkMesherTests
     }
 
     [Fact]
-    public void DifferentColoursDoNotMerge()
+    public void ColoursDoNotSplitQuads()
     {
         var volume = new VoxelVolume(4, 4, 4);
         volume.SetCube(0, 0, 0, Red);
         volume.SetCube(1, 0, 0, Blue);
+        volume.SetCube(2, 0, 0, Red);
 
         var geometry = VoxelFaces.BuildChunk(volume);
 
-        // The four faces along the bar split per colour; the end caps stay single.
-        Assert.Equal(2, geometry[FaceDirection.PositiveY].QuadCount);
-        Assert.Equal(2, geometry[FaceDirection.NegativeZ].QuadCount);
-        Assert.Equal(1, geometry[FaceDirection.PositiveX].QuadCount);
-        Assert.Equal(10, geometry.TotalQuadCount);
-        var topColours = geometry[FaceDirection.PositiveY].Colors.ToArray().Distinct().ToArray();
-        Assert.Equal(new[] { Red, Blue }.OrderBy(c => c.Packed), topColours.OrderBy(c => c.Packed));
+        // Pixels take their cube's colour, so the bar is a box of six quads like one of a single colour.
+        Assert.Equal(6, geometry.TotalQuadCount);
+        Assert.Equal(3, Area(geometry[FaceDirection.PositiveY]));
     }
 
     [Fact]
@@ -74,9 +71,8 @@ public class ChunkMesherTests
         volume.SetVisible(1, 1, 1, false);
         var geometry = VoxelFaces.BuildChunk(volume);
 
-        // The hollow's six walls face inwards, one unit face each, and no blue is drawn.
+        // The hollow's six walls face inwards, one unit face each.
         Assert.Equal(6 * 9 + 6, Enumerable.Sum(VoxelFaces.All, d => Area(geometry[d])));
-        Assert.DoesNotContain(VoxelFaces.All.SelectMany(d => geometry[d].Colors.ToArray()), c => c.B > c.R);
         Assert.Equal(26, volume.VisibleCount);
         Assert.Equal(27, volume.CubeCount);
     }
@@ -136,17 +132,13 @@ public class ChunkMesherTests
                     var unitFaces = VoxelFaces.UnitFacesOf(d, faces.Positions.Slice(q * 4, 4)).ToHashSet();
                     // The footprint culling tests against names the same cells as the corners.
                     Assert.Equal(unitFaces, VoxelFaces.UnitFacesOf(d, faces.Footprints[q], cx, cy, cz).ToHashSet());
-                    foreach (var face in unitFaces)
-                    {
-                        Assert.True(covered.Add(face), $"{face} is drawn twice");
-                        Assert.Equal(volume.GetColor(face.X, face.Y, face.Z).Shade(d.Brightness()), faces.Colors[q * 4]);
-                    }
+                    foreach (var face in unitFaces) Assert.True(covered.Add(face), $"{face} is drawn twice");
                 }
             }
         }
 
         Assert.True(expected.SetEquals(covered), $"{expected.Except(covered).Count()} missing, {covered.Except(expected).Count()} extra");
-        if (colourCount == 1) Assert.True(quadCount < expected.Count, "one colour should merge some faces");
+        Assert.True(quadCount < expected.Count, "neighbouring faces should merge, whatever their colours");
     }
 
     [Fact]
@@ -176,19 +168,6 @@ public class ChunkMesherTests
                 Assert.True(Vector3.Dot(turn, normal) < 0, $"{d} triangle {t / 3} turns the wrong way");
             }
         }
-    }
-
-    [Fact]
-    public void BrightnessIsBakedPerDirection()
-    {
-        var volume = new VoxelVolume(1, 1, 1);
-        volume.SetCube(0, 0, 0, new Color32(200, 100, 50, 128));
-
-        var geometry = VoxelFaces.BuildChunk(volume);
-
-        Assert.Equal(new Color32(200, 100, 50, 128), geometry[FaceDirection.PositiveY].Colors[0]);
-        Assert.Equal(new Color32(110, 55, 28, 128), geometry[FaceDirection.NegativeY].Colors[0]);
-        Assert.True(geometry[FaceDirection.PositiveX].Colors[0].R > geometry[FaceDirection.PositiveZ].Colors[0].R);
     }
 
     [Fact]

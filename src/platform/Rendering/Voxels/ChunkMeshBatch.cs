@@ -21,6 +21,7 @@ internal sealed class ChunkMeshBatch
 
     private readonly VoxelVolume _volume;
     private readonly int[] _chunks;
+    private readonly int[]? _tiles;
     private readonly byte[]?[] _reuseVertices;
     private readonly QuadFootprint[]?[] _reuseFootprints;
     private readonly ThreadLocal<ChunkGeometry> _scratch;
@@ -29,14 +30,16 @@ internal sealed class ChunkMeshBatch
     private int _nextUnclaimed;
     private int _finished;
 
+    /// <param name="tiles">Per chunk the colour tile its vertices name (null: tile 0 for every chunk).</param>
     /// <param name="reuseVertices">Per chunk its previous vertex bytes (or null), written over when they hold enough.</param>
     /// <param name="reuseFootprints">Likewise for the footprints.</param>
     /// <param name="scratch">Per-thread meshing scratch.</param>
-    public ChunkMeshBatch(VoxelVolume volume, int[] chunks, byte[]?[] reuseVertices, QuadFootprint[]?[] reuseFootprints,
+    public ChunkMeshBatch(VoxelVolume volume, int[] chunks, int[]? tiles, byte[]?[] reuseVertices, QuadFootprint[]?[] reuseFootprints,
         ThreadLocal<ChunkGeometry> scratch)
     {
         _volume = volume;
         _chunks = chunks;
+        _tiles = tiles;
         _reuseVertices = reuseVertices;
         _reuseFootprints = reuseFootprints;
         _scratch = scratch;
@@ -86,7 +89,7 @@ internal sealed class ChunkMeshBatch
             PackedChunkMesh mesh;
             try
             {
-                mesh = PackedChunkMesh.Build(_volume, _chunks[i], _scratch.Value!, _reuseVertices[i], _reuseFootprints[i]);
+                mesh = PackedChunkMesh.Build(_volume, _chunks[i], _scratch.Value!, TileOf(i), _reuseVertices[i], _reuseFootprints[i]);
             }
             catch (Exception) when (!caller)
             {
@@ -96,6 +99,8 @@ internal sealed class ChunkMeshBatch
             meshed++;
         }
     }
+
+    private int TileOf(int i) => _tiles?[i] ?? 0;
 
     private bool Publish(int i, PackedChunkMesh mesh)
     {
@@ -121,7 +126,7 @@ internal sealed class ChunkMeshBatch
                 var claimed = Volatile.Read(ref _claimedAt[i]);
                 if (Stopwatch.GetElapsedTime(claimed == 0 ? waitingSince : claimed, now) < StallLimit) continue;
                 // New arrays: the stalled worker may still be writing into the ones it was handed.
-                var mesh = PackedChunkMesh.Build(_volume, _chunks[i], _scratch.Value!);
+                var mesh = PackedChunkMesh.Build(_volume, _chunks[i], _scratch.Value!, TileOf(i));
                 if (Publish(i, mesh))
                 {
                     RetakenCount++;

@@ -5,7 +5,8 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// Builds the drawn faces of one chunk: only faces whose neighbour cell is empty or hidden, merged greedily
-/// within each slice into rectangles of one colour, grouped by face direction.
+/// within each slice into rectangles whatever their cubes' colours (the renderer looks each pixel's colour up by the
+/// cell behind it), grouped by face direction.
 /// Triangles wind clockwise seen from outside in volume coordinates, which becomes counter-clockwise once
 /// the z axis is mirrored into a right-handed drawing space.
 /// </summary>
@@ -14,8 +15,6 @@ public static class ChunkMesher
     private const int Size = VoxelChunkCells.Size;
     private const int Padded = Size + 2;
     private const uint RowBits = 0xFFFF;
-
-    private static readonly byte[] ShadeTable = BuildShadeTable();
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Build(VoxelVolume volume, int chunkX, int chunkY, int chunkZ, ChunkGeometry output)
@@ -36,7 +35,7 @@ public static class ChunkMesher
             var direction = (FaceDirection)d;
             var directionSlices = slices.Slice(d * Size * Size, Size * Size);
             for (var s = 0; s < Size; s++)
-                MergeSlice(chunk.Colors, directionSlices.Slice(s * Size, Size), direction, s, output[direction]);
+                MergeSlice(directionSlices.Slice(s * Size, Size), direction, s, output[direction]);
         }
     }
 
@@ -122,48 +121,28 @@ public static class ChunkMesher
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void MergeSlice(uint[] colors, Span<ushort> mask, FaceDirection direction, int slice, DirectionGeometry output)
+    private static void MergeSlice(Span<ushort> mask, FaceDirection direction, int slice, DirectionGeometry output)
     {
-        var (sliceStride, uStride, rStride) = Strides(direction);
-        var sliceBase = slice * sliceStride;
         for (var r0 = 0; r0 < Size; r0++)
         {
             while (mask[r0] != 0)
             {
-                var u0 = BitOperations.TrailingZeroCount((uint)mask[r0]);
-                var rowBase = sliceBase + r0 * rStride;
-                var color = colors[rowBase + u0 * uStride];
-
-                var u1 = u0 + 1;
-                while (u1 < Size && (mask[r0] & (1 << u1)) != 0 && colors[rowBase + u1 * uStride] == color) u1++;
+                var row = (uint)mask[r0];
+                var u0 = BitOperations.TrailingZeroCount(row);
+                var u1 = u0 + BitOperations.TrailingZeroCount(~(row >> u0));
                 var run = (ushort)(((1 << (u1 - u0)) - 1) << u0);
 
                 var r1 = r0 + 1;
-                while (r1 < Size && (mask[r1] & run) == run && RunHasColor(colors, sliceBase + r1 * rStride, u0, u1, uStride, color)) r1++;
+                while (r1 < Size && (mask[r1] & run) == run) r1++;
 
                 for (var r = r0; r < r1; r++) mask[r] &= (ushort)~run;
-                EmitQuad(direction, slice, u0, u1, r0, r1, Shade(color, direction), output);
+                EmitQuad(direction, slice, u0, u1, r0, r1, output);
             }
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool RunHasColor(uint[] colors, int rowBase, int u0, int u1, int uStride, uint color)
-    {
-        for (var u = u0; u < u1; u++)
-            if (colors[rowBase + u * uStride] != color) return false;
-        return true;
-    }
-
-    private static (int Slice, int U, int R) Strides(FaceDirection direction) => direction.Axis() switch
-    {
-        0 => (1, Size, Size * Size),
-        1 => (Size, 1, Size * Size),
-        _ => (Size * Size, 1, Size),
-    };
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void EmitQuad(FaceDirection direction, int slice, int u0, int u1, int r0, int r1, Color32 color, DirectionGeometry output)
+    private static void EmitQuad(FaceDirection direction, int slice, int u0, int u1, int r0, int r1, DirectionGeometry output)
     {
         var plane = direction.IsPositive() ? slice + 1 : slice;
         var axis = direction.Axis();
@@ -175,35 +154,16 @@ public static class ChunkMesher
         // then turn about their own normal are reversed so every face turns against its normal.
         var footprint = QuadFootprint.Of(slice, u0, u1, r0, r1);
         if (direction is FaceDirection.PositiveX or FaceDirection.NegativeY or FaceDirection.PositiveZ)
-            output.AddQuad(a, d, c, b, color, footprint);
+            output.AddQuad(a, d, c, b, footprint);
         else
-            output.AddQuad(a, b, c, d, color, footprint);
+            output.AddQuad(a, b, c, d, footprint);
     }
 
-    // A chunk-local corner packed as x | y << 8 | z << 16, the layout of an uploaded vertex.
+    // A chunk-local corner packed as x | y << 8 | z << 16.
     private static uint Corner(int axis, int plane, int u, int r) => (uint)(axis switch
     {
         0 => plane | u << 8 | r << 16,
         1 => u | plane << 8 | r << 16,
         _ => u | r << 8 | plane << 16,
     });
-
-    private static Color32 Shade(uint packed, FaceDirection direction)
-    {
-        var table = ShadeTable.AsSpan((int)direction * 256, 256);
-        var c = Color32.FromPacked(packed);
-        return new Color32(table[c.R], table[c.G], table[c.B], c.A);
-    }
-
-    private static byte[] BuildShadeTable()
-    {
-        var table = new byte[FaceDirections.Count * 256];
-        for (var d = 0; d < FaceDirections.Count; d++)
-        {
-            var factor = ((FaceDirection)d).Brightness();
-            for (var v = 0; v < 256; v++) table[d * 256 + v] = (byte)Math.Clamp(MathF.Round(v * factor), 0, 255);
-        }
-
-        return table;
-    }
 }

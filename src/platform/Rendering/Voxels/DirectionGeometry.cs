@@ -4,20 +4,19 @@ using System.Runtime.CompilerServices;
 namespace Platform.Rendering;
 
 /// <summary>
-/// The merged quads of one chunk facing one direction: four vertices per quad, each packed in 8 bytes (chunk-local
-/// x, y, z, a pad byte, then the shaded RGBA; <see cref="PackedChunkMesh"/> moves them into the volume), and six
-/// 16-bit indices per quad (two triangles, local to this direction) from the shared quad pattern.
-/// Buffers grow on demand and are reused across builds.
+/// The merged quads of one chunk facing one direction: four corners per quad, each packed as chunk-local
+/// x | y &lt;&lt; 8 | z &lt;&lt; 16 (<see cref="PackedChunkMesh"/> moves them into the volume), and six 16-bit indices per quad
+/// (two triangles, local to this direction) from the shared quad pattern. A quad has no colour of its own: each
+/// pixel takes the colour of the cube behind it. Buffers grow on demand and are reused across builds.
 /// </summary>
 public sealed class DirectionGeometry
 {
     private const int InitialQuadCapacity = 64;
 
-    private ulong[] _vertices = new ulong[InitialQuadCapacity * 4];
+    private uint[] _corners = new uint[InitialQuadCapacity * 4];
     private QuadFootprint[] _footprints = new QuadFootprint[InitialQuadCapacity];
     private Vector3 _origin;
     private Vector3[]? _positions;
-    private Color32[]? _colors;
 
     internal DirectionGeometry(FaceDirection direction) => Direction = direction;
 
@@ -34,34 +33,22 @@ public sealed class DirectionGeometry
             _positions = new Vector3[QuadCount * 4];
             for (var v = 0; v < _positions.Length; v++)
             {
-                var packed = _vertices[v];
+                var packed = _corners[v];
                 _positions[v] = _origin + new Vector3((byte)packed, (byte)(packed >> 8), (byte)(packed >> 16));
             }
             return _positions;
         }
     }
 
-    /// <summary>The shaded colour of each corner (decoded once per build; for inspection).</summary>
-    public ReadOnlySpan<Color32> Colors
-    {
-        get
-        {
-            if (_colors != null) return _colors;
-            _colors = new Color32[QuadCount * 4];
-            for (var v = 0; v < _colors.Length; v++) _colors[v] = Color32.FromPacked((uint)(_vertices[v] >> 32));
-            return _colors;
-        }
-    }
-
-    /// <summary>The vertices packed: 8 bytes each, four per quad.</summary>
-    internal ReadOnlySpan<ulong> PackedVertices => _vertices.AsSpan(0, QuadCount * 4);
+    /// <summary>The corners packed, four per quad.</summary>
+    internal ReadOnlySpan<uint> PackedCorners => _corners.AsSpan(0, QuadCount * 4);
 
     /// <summary>The cells each quad covers, one per quad.</summary>
     internal ReadOnlySpan<QuadFootprint> Footprints => _footprints.AsSpan(0, QuadCount);
 
     public ReadOnlySpan<ushort> Indices => QuadIndices.Pattern.AsSpan(0, QuadCount * 6);
 
-    internal long CapacityBytes => _vertices.Length * 8L + _footprints.Length * 4L;
+    internal long CapacityBytes => _corners.Length * 4L + _footprints.Length * 4L;
 
     /// <summary>Empties the geometry for a chunk whose lowest corner sits at <paramref name="origin"/>.</summary>
     internal void Clear(Vector3 origin)
@@ -69,32 +56,29 @@ public sealed class DirectionGeometry
         QuadCount = 0;
         _origin = origin;
         _positions = null;
-        _colors = null;
     }
 
     /// <summary>
     /// Appends a quad whose corners (chunk-local x | y &lt;&lt; 8 | z &lt;&lt; 16, each 0..16) are given in drawing order.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void AddQuad(uint a, uint b, uint c, uint d, Color32 color, QuadFootprint footprint)
+    internal void AddQuad(uint a, uint b, uint c, uint d, QuadFootprint footprint)
     {
-        if (QuadCount * 4 == _vertices.Length) Grow();
+        if (QuadCount * 4 == _corners.Length) Grow();
         _positions = null;
-        _colors = null;
         _footprints[QuadCount] = footprint;
-        var rgba = (ulong)color.Packed << 32;
-        var vertices = _vertices.AsSpan(QuadCount * 4, 4);
-        vertices[0] = a | rgba;
-        vertices[1] = b | rgba;
-        vertices[2] = c | rgba;
-        vertices[3] = d | rgba;
+        var corners = _corners.AsSpan(QuadCount * 4, 4);
+        corners[0] = a;
+        corners[1] = b;
+        corners[2] = c;
+        corners[3] = d;
         QuadCount++;
     }
 
     private void Grow()
     {
         var quads = QuadCount * 2;
-        Array.Resize(ref _vertices, quads * 4);
+        Array.Resize(ref _corners, quads * 4);
         Array.Resize(ref _footprints, quads);
     }
 }

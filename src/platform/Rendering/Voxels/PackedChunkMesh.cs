@@ -5,15 +5,24 @@ using System.Buffers.Binary;
 namespace Platform.Rendering;
 
 /// <summary>
-/// One chunk's quads ready to upload, every direction in one vertex run: a 12-byte vertex of position in volume
-/// coordinates (three 16-bit integers, a volume spans at most 1024, then a zero pad) and RGBA, with quads of direction
-/// d at <see cref="DirectionStart"/>[d] up to [d + 1]. Volume rather than chunk coordinates let the chosen quads of
-/// every chunk go to the renderer in one draw under one transform, and corners chunks share meet exactly. Built off the main thread, into the chunk's previous arrays when they are large enough: a rebuild
-/// then allocates nothing, and large chunks do not churn the large-object heap (whose collections stall a frame).
+/// One chunk's quads ready to upload, every direction in one vertex run, quads of direction d from
+/// <see cref="DirectionStart"/>[d] up to [d + 1]. A vertex is eight 16-bit integers: its position in volume
+/// coordinates (a volume spans at most 1024) and face direction, then twice its quad's centre and the colour tile that
+/// holds the chunk's cube colours. A pixel takes the colour of the cell behind it, looked up in that tile; the centre
+/// keeps that cell inside the quad where interpolation lands a hair outside it.
+/// Volume rather than chunk coordinates let the chosen quads of every chunk go to the renderer in one draw under one
+/// transform, and corners chunks share meet exactly. Built off the main thread, into the chunk's previous arrays
+/// when they are large enough: a rebuild then allocates nothing, and large chunks do not churn the large-object heap
+/// (whose collections stall a frame).
 /// </summary>
 internal sealed class PackedChunkMesh
 {
-    public const int BytesPerVertex = 12;
+    public const int BytesPerVertex = 16;
+
+    /// <summary>Colour tiles a vertex can name (16 bits).</summary>
+    public const int MaxTiles = 65536;
+
+    private const int TileOffset = 14;
 
     public int ChunkIndex { get; private set; }
     public Vector3 Origin { get; private set; }
@@ -23,12 +32,15 @@ internal sealed class PackedChunkMesh
     public int QuadCount => DirectionStart[FaceDirections.Count];
     public int VertexBytes => QuadCount * 4 * BytesPerVertex;
 
+    /// <param name="tile">The colour tile the renderer keeps the chunk's cube colours in.</param>
     /// <param name="reuseVertices">The chunk's previous vertex bytes, written over when they hold enough.</param>
     /// <param name="reuseFootprints">Likewise for the footprints.</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static PackedChunkMesh Build(VoxelVolume volume, int chunkIndex, ChunkGeometry scratch,
+    public static PackedChunkMesh Build(VoxelVolume volume, int chunkIndex, ChunkGeometry scratch, int tile = 0,
         byte[]? reuseVertices = null, QuadFootprint[]? reuseFootprints = null)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(tile);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(tile, MaxTiles);
         var (cx, cy, cz) = volume.ChunkCoordinates(chunkIndex);
         ChunkMesher.Build(volume, cx, cy, cz, scratch);
         var quads = scratch.TotalQuadCount;
@@ -48,28 +60,43 @@ internal sealed class PackedChunkMesh
             packed.DirectionStart[d] = quad;
             var faces = scratch[(FaceDirection)d];
             faces.Footprints.CopyTo(packed.Footprints.AsSpan(quad));
-            WriteVertices(faces.PackedVertices, cx * VoxelVolume.ChunkSize, cy * VoxelVolume.ChunkSize, cz * VoxelVolume.ChunkSize,
-                packed.Vertices.AsSpan(quad * 4 * BytesPerVertex));
+            WriteVertices(faces.PackedCorners, (FaceDirection)d, packed.Origin, tile, packed.Vertices.AsSpan(quad * 4 * BytesPerVertex));
             quad += faces.QuadCount;
         }
         packed.DirectionStart[FaceDirections.Count] = quad;
         return packed;
     }
 
-    // Chunk-local corners (x | y << 8 | z << 16, RGBA above) moved to the chunk's place in the volume.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void WriteVertices(ReadOnlySpan<ulong> local, int x0, int y0, int z0, Span<byte> output)
+    /// <summary>Names another colour tile in every vertex.</summary>
+    public void SetTile(int tile)
     {
-        var origin = (ulong)(uint)x0 | (ulong)(uint)y0 << 16 | (ulong)(uint)z0 << 32;
-        for (var v = 0; v < local.Length; v++)
+        ArgumentOutOfRangeException.ThrowIfNegative(tile);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(tile, MaxTiles);
+        for (var v = 0; v < QuadCount * 4; v++)
+            BinaryPrimitives.WriteUInt16LittleEndian(Vertices.AsSpan(v * BytesPerVertex + TileOffset), (ushort)tile);
+    }
+
+    // Chunk-local corners (x | y << 8 | z << 16) moved to the chunk's place in the volume, with what each pixel needs.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void WriteVertices(ReadOnlySpan<uint> corners, FaceDirection direction, Vector3 origin, int tile, Span<byte> output)
+    {
+        var lowest = (ulong)origin.X | (ulong)origin.Y << 16 | (ulong)origin.Z << 32;
+        var placed = lowest | (ulong)direction << 48;
+        for (var q = 0; q < corners.Length / 4; q++)
         {
-            var packed = local[v];
-            var position = origin + ((packed & 0xFF) | (packed >> 8 & 0xFF) << 16 | (packed >> 16 & 0xFF) << 32);
-            var target = output.Slice(v * BytesPerVertex, BytesPerVertex);
-            BinaryPrimitives.WriteUInt64LittleEndian(target, position);
-            BinaryPrimitives.WriteUInt32LittleEndian(target[8..], (uint)(packed >> 32));
+            // Corners 0 and 2 are opposite, so their sum is twice the centre.
+            var centre = Place(corners[q * 4], lowest) + Place(corners[q * 4 + 2], lowest) | (ulong)tile << 48;
+            for (var v = q * 4; v < q * 4 + 4; v++)
+            {
+                var target = output.Slice(v * BytesPerVertex, BytesPerVertex);
+                BinaryPrimitives.WriteUInt64LittleEndian(target, Place(corners[v], placed));
+                BinaryPrimitives.WriteUInt64LittleEndian(target[8..], centre);
+            }
         }
     }
+
+    private static ulong Place(uint corner, ulong origin) =>
+        origin + ((corner & 0xFF) | (ulong)(corner >> 8 & 0xFF) << 16 | (ulong)(corner >> 16 & 0xFF) << 32);
 
     // The old array when it holds enough; a first build gets the exact size, a chunk that outgrows its arrays
     // room to grow as explosions open it up.

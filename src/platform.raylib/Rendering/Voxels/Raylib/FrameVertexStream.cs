@@ -13,7 +13,7 @@ internal sealed unsafe class FrameVertexStream : IDisposable
 {
     private const int QuadBytes = 4 * PackedChunkMesh.BytesPerVertex;
     private const int UnsignedShort = 0x1403; // GL_UNSIGNED_SHORT
-    private const int ColorOffset = 8;
+    private const int ChunkOffset = 8;
 
     private readonly VertexLayout _layout;
     private byte[] _staging = new byte[4096 * QuadBytes];
@@ -86,8 +86,8 @@ internal sealed unsafe class FrameVertexStream : IDisposable
 
     private void Point(int offset)
     {
-        Rlgl.SetVertexAttribute(_layout.PositionLocation, 3, UnsignedShort, false, PackedChunkMesh.BytesPerVertex, offset);
-        Rlgl.SetVertexAttribute(_layout.ColorLocation, 4, Rlgl.UNSIGNED_BYTE, true, PackedChunkMesh.BytesPerVertex, offset + ColorOffset);
+        Rlgl.SetVertexAttribute(_layout.PositionLocation, 4, UnsignedShort, false, PackedChunkMesh.BytesPerVertex, offset);
+        Rlgl.SetVertexAttribute(_layout.ChunkLocation, 4, UnsignedShort, false, PackedChunkMesh.BytesPerVertex, offset + ChunkOffset);
     }
 
     private void CreateVertexBuffer(int quads)
@@ -95,7 +95,7 @@ internal sealed unsafe class FrameVertexStream : IDisposable
         _vertexBuffer = Rlgl.LoadVertexBuffer(null, quads * QuadBytes, true);
         Point(0);
         Rlgl.EnableVertexAttribute(_layout.PositionLocation);
-        Rlgl.EnableVertexAttribute(_layout.ColorLocation);
+        Rlgl.EnableVertexAttribute(_layout.ChunkLocation);
         Rlgl.EnableVertexBufferElement(_indexBuffer);
         GpuQuadCapacity = quads;
     }
@@ -110,5 +110,5 @@ internal sealed unsafe class FrameVertexStream : IDisposable
     }
 }
 
-/// <summary>Shader attribute slots the vertex data feeds.</summary>
-internal readonly record struct VertexLayout(uint PositionLocation, uint ColorLocation);
+/// <summary>Shader attribute slots the vertex data feeds: position and direction, then chunk and colour tile.</summary>
+internal readonly record struct VertexLayout(uint PositionLocation, uint ChunkLocation);

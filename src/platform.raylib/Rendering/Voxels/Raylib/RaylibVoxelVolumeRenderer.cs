@@ -22,22 +22,60 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private readonly ThreadLocal<ChunkGeometry> _scratch = new(() => new ChunkGeometry(), trackAllValues: true);
     private readonly VertexLayout _layout;
     private readonly int[] _slotOfChunk;
-    // Flat colour only: no texture lookup or extra varyings per vertex and fragment.
+    private readonly int[] _tileOfChunk;
+    private readonly ColorAtlas _atlas = new();
+    // A quad spans cubes of any colours: each pixel takes the colour of the cell behind it (half a cell against the
+    // face's normal, kept within the quad's cells) from the chunk's colour tile, shaded by the face's direction
+    // exactly as the byte table of FaceDirections.Brightness rounds.
     internal const string VertexShader = """
         #version 330
-        in vec3 vertexPosition;
-        in vec4 vertexColor;
+        in vec4 vertexPosition; // x, y, z in cells of the volume; w the face direction
+        in vec4 vertexChunk;    // twice the quad's centre; w the chunk's colour tile
         uniform mat4 mvp;
-        out vec4 fragColor;
-        void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        out vec3 cellPosition;
+        flat out vec3 centre;
+        flat out vec3 halfSize;
+        flat out int direction;
+        flat out int tile;
+        void main()
+        {
+            cellPosition = vertexPosition.xyz;
+            centre = vertexChunk.xyz * 0.5;
+            halfSize = abs(vertexPosition.xyz - centre);
+            direction = int(vertexPosition.w);
+            tile = int(vertexChunk.w);
+            gl_Position = mvp * vec4(vertexPosition.xyz, 1.0);
+        }
         """;
-    internal const string FragmentShader = """
+    internal static readonly string FragmentShader = $$"""
         #version 330
-        in vec4 fragColor;
+        in vec3 cellPosition;
+        flat in vec3 centre;
+        flat in vec3 halfSize;
+        flat in int direction;
+        flat in int tile;
+        uniform sampler2D colors;
+        uniform int tilesPerRow;
         out vec4 finalColor;
-        void main() { finalColor = fragColor; }
+        const vec3 normals[6] = vec3[6](vec3(1, 0, 0), vec3(-1, 0, 0), vec3(0, 1, 0), vec3(0, -1, 0), vec3(0, 0, 1), vec3(0, 0, -1));
+        const float brightness[6] = float[6]({{Brightnesses}});
+        void main()
+        {
+            vec3 behind = 0.5 * normals[direction];
+            vec3 reach = max(halfSize - 0.5, 0.0);
+            ivec3 cell = ivec3(floor(clamp(cellPosition - behind, centre - behind - reach, centre - behind + reach))) & 15;
+            ivec2 texel = ivec2(tile % tilesPerRow * {{ColorAtlas.TileSize}} + cell.x + 16 * (cell.z & 3), tile / tilesPerRow * {{ColorAtlas.TileSize}} + cell.y + 16 * (cell.z >> 2));
+            vec4 color = texelFetch(colors, texel, 0);
+            finalColor = vec4(roundEven(roundEven(color.rgb * 255.0) * brightness[direction]) / 255.0, color.a);
+        }
         """;
+
+    private static string Brightnesses => string.Join(", ", Enumerable.Range(0, FaceDirections.Count)
+        .Select(d => ((FaceDirection)d).Brightness().ToString("0.0########", System.Globalization.CultureInfo.InvariantCulture)));
+
     private Shader _shader;
+    private readonly int _tilesPerRowLocation;
+    private readonly int _colorsLocation;
     private DrawnChunk[] _slots = new DrawnChunk[16];
     private int _slotCount;
     private bool _builtOnce;
@@ -56,11 +94,12 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         _culler = new OcclusionCuller(volume);
         _slotOfChunk = new int[volume.ChunkCount];
         Array.Fill(_slotOfChunk, -1);
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("The voxel shader did not compile.");
-        _layout = new VertexLayout(
-            (uint)_shader.Locs[(int)ShaderLocationIndex.VertexPosition],
-            (uint)_shader.Locs[(int)ShaderLocationIndex.VertexColor]);
+        _tileOfChunk = new int[volume.ChunkCount];
+        Array.Fill(_tileOfChunk, -1);
+        _shader = LoadShader();
+        _layout = LayoutOf(_shader);
+        _tilesPerRowLocation = Raylib.GetShaderLocation(_shader, "tilesPerRow");
+        _colorsLocation = Raylib.GetShaderLocation(_shader, "colors");
         _stream = new FrameVertexStream(_layout);
     }
 
@@ -100,7 +139,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     public int MeshCount => _slotCount;
 
     /// <summary>Bytes of vertex and index data held by GL (system memory under a software renderer).</summary>
-    public long GpuBytes => _stream.GpuBytes;
+    public long GpuBytes => _stream.GpuBytes + _atlas.GpuBytes;
 
     /// <summary>Managed bytes this renderer keeps besides the volume: chunk tables, quad footprints, marks, scratch.</summary>
     public long CpuBytes
@@ -108,7 +147,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         get
         {
             // A slot record is about 64 bytes, its direction table another 64.
-            var bytes = _slotOfChunk.Length * sizeof(int) + _slots.Length * 64L
+            var bytes = _slotOfChunk.Length * 2L * sizeof(int) + _slots.Length * 64L
                 + _slotCount * 64L + _stream.CpuBytes
                 + _culler.ApproximateBytes;
             foreach (var scratch in _scratch.Values) bytes += scratch.CapacityBytes;
@@ -134,7 +173,15 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         _volume.ClearDirtyChunks();
         // Every dirty chunk is meshed before this frame draws, so none shows cubes that have gone or lacks the faces
         // they uncovered.
-        foreach (var mesh in NewBatch(chunks).Run(Environment.ProcessorCount - 1)) Apply(mesh);
+        // A chunk keeps its colour tile while it has quads; one that gains quads gets a tile once it is meshed, so
+        // the tiles (and the texture holding them) cover only chunks that draw something.
+        var tiles = chunks.Select(c => Math.Max(_tileOfChunk[c], 0)).ToArray();
+        foreach (var mesh in NewBatch(chunks, tiles).Run(Environment.ProcessorCount - 1)) Apply(mesh);
+        if (_atlas.Reserve())
+            for (var s = 0; s < _slotCount; s++) UploadColors(_slots[s].ChunkIndex);
+        else
+            foreach (var chunk in chunks)
+                if (_slotOfChunk[chunk] >= 0) UploadColors(chunk);
         foreach (var chunk in chunks) _culler.Refresh(chunk);
         _selectionStale = true;
         _rebuildMillisecondsSinceDraw += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -143,7 +190,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     }
 
     // Each chunk is meshed into its previous arrays when they hold enough (nothing reads them while chunks are meshed).
-    private ChunkMeshBatch NewBatch(int[] chunks)
+    private ChunkMeshBatch NewBatch(int[] chunks, int[] tiles)
     {
         var vertices = new byte[]?[chunks.Length];
         var footprints = new QuadFootprint[]?[chunks.Length];
@@ -154,7 +201,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             vertices[i] = _slots[slot].Vertices;
             footprints[i] = _slots[slot].Footprints;
         }
-        return new ChunkMeshBatch(_volume, chunks, vertices, footprints, _scratch);
+        return new ChunkMeshBatch(_volume, chunks, tiles, vertices, footprints, _scratch);
     }
 
     /// <summary>Rebuilds what is dirty, then draws the faces the camera can see.</summary>
@@ -202,8 +249,10 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         Rlgl.EnableShader(_shader.Id);
         // System.Numerics composes row vectors; the library takes the transposed, column-vector form.
         Rlgl.SetUniformMatrix(_shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Matrix4x4.Transpose(toRaylib), viewProjection));
+        BindColors(_atlas, _tilesPerRowLocation, _colorsLocation);
         LastFrameDrawCalls = _stream.DrawAll();
         LastFrameTrianglesDrawn = _stream.QuadCount * 2;
+        Rlgl.DisableTexture();
         Rlgl.DisableShader();
 
         if (mirrored) Rlgl.SetCullFace(1);
@@ -257,6 +306,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         _disposed = true;
         _slotCount = 0;
         _stream.Dispose();
+        _atlas.Dispose();
         _scratch.Dispose();
         Raylib.UnloadShader(_shader);
         _shader = default;
@@ -270,9 +320,16 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         if (mesh.QuadCount == 0)
         {
             if (slot >= 0) RemoveSlot(slot);
+            if (_tileOfChunk[mesh.ChunkIndex] >= 0) _atlas.Give(_tileOfChunk[mesh.ChunkIndex]);
+            _tileOfChunk[mesh.ChunkIndex] = -1;
             return;
         }
 
+        if (_tileOfChunk[mesh.ChunkIndex] < 0)
+        {
+            _tileOfChunk[mesh.ChunkIndex] = _atlas.Take();
+            mesh.SetTile(_tileOfChunk[mesh.ChunkIndex]);
+        }
         if (slot < 0) slot = AddSlot(mesh.ChunkIndex);
         ref var chunk = ref _slots[slot];
         chunk.Origin = mesh.Origin;
@@ -280,6 +337,34 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         chunk.Footprints = mesh.Footprints;
         chunk.Vertices = mesh.Vertices;
         QuadCount += mesh.QuadCount;
+    }
+
+    private void UploadColors(int chunkIndex)
+    {
+        var (cx, cy, cz) = _volume.ChunkCoordinates(chunkIndex);
+        if (_volume.GetChunk(cx, cy, cz) is { } cells) _atlas.Upload(_tileOfChunk[chunkIndex], cells.Colors);
+    }
+
+    /// <summary>The voxel shader, compiled; throws when it does not compile.</summary>
+    internal static Shader LoadShader()
+    {
+        var shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The voxel shader did not compile.");
+        return shader;
+    }
+
+    internal static VertexLayout LayoutOf(Shader shader) =>
+        new((uint)shader.Locs[(int)ShaderLocationIndex.VertexPosition], (uint)Raylib.GetShaderLocationAttrib(shader, "vertexChunk"));
+
+    /// <summary>Binds the colour tiles to texture unit 0 for the shader (enabled).</summary>
+    internal static void BindColors(ColorAtlas atlas, int tilesPerRowLocation, int colorsLocation)
+    {
+        var tilesPerRow = atlas.TilesPerRow;
+        var unit = 0;
+        Rlgl.SetUniform(tilesPerRowLocation, &tilesPerRow, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(colorsLocation, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(atlas.TextureId);
     }
 
     private int AddSlot(int chunkIndex)
