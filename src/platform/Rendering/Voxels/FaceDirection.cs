@@ -39,8 +39,9 @@ public static class FaceDirections
     public static bool Contains(this FaceDirectionMask mask, FaceDirection direction) => (mask & direction.ToMask()) != 0;
 
     /// <summary>
-    /// Fixed brightness baked into each direction's vertex colours so the shape reads without lighting:
-    /// tops brightest, bottoms darkest, the two side axes apart from each other.
+    /// Fixed brightness each direction's faces are shaded with (per pixel, rounding channel times factor to the
+    /// nearest byte, halves to even) so the shape reads without lighting: tops brightest, bottoms darkest, the two side
+    /// axes apart from each other.
     /// </summary>
     public static float Brightness(this FaceDirection direction) => direction switch
     {
