@@ -38,17 +38,22 @@ internal readonly struct CellWalk
     public Vector3 Direction => new(_dx, _dy, _dz);
 
     /// <summary>Whether the rays run against +axis, so the faces they enter through on that axis face +axis.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool FacesPositive(int axis) => (axis == 0 ? _stepX : axis == 1 ? _stepY : _stepZ) < 0;
 
     /// <summary>The face a ray entering a cube across an axis meets.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public FaceDirection FaceEntered(int axis) => (FaceDirection)(axis * 2 + (FacesPositive(axis) ? 0 : 1));
 
     /// <summary>Whether the rays move along an axis at all (cubes show faces of that axis only then).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Moves(int axis) => (axis == 0 ? _dx : axis == 1 ? _dy : _dz) != 0;
 
     /// <summary>A hit as cell and entry axis; the face follows from the axis and the walk's direction.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long Hit(int x, int y, int z, int axis) => (long)x | (long)y << 10 | (long)z << 20 | (long)axis << 30;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static (int X, int Y, int Z, int Axis) Unpack(long hit) =>
         ((int)(hit & 1023), (int)(hit >> 10 & 1023), (int)(hit >> 20 & 1023), (int)(hit >> 30 & 3));
 

@@ -62,6 +62,7 @@ internal sealed class FaceMarks
     }
 
     /// <summary>Marks the face of cell (x, y, z) in a direction, in the marks of the cell's chunk.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static void Set(uint[] chunk, int x, int y, int z, FaceDirection direction)
     {
         var (slice, row, bit) = Place(x, y, z, direction);

@@ -78,7 +78,7 @@ internal sealed class VisibleFaceFinder
         _rays = rays;
         _walk = new CellWalk(_volume, cells, rays.Direction);
         _leads = false;
-        var recent = Miss;
+        var recent = new RecentHits();
         _rayCount = CastAll(i0, j0, i1 + 1, j1 + 1, ref recent, skipFirst: false);
     }
 
@@ -107,7 +107,7 @@ internal sealed class VisibleFaceFinder
         var rays = _rays;
         var j = Math.Min(row * _spacing, rays.Height - 1);
         var line = _lattice.AsSpan(row * _latticeWidth, _latticeWidth);
-        var recent = Miss;
+        var recent = new RecentHits();
         for (var k = 0; k < line.Length; k++) line[k] = CastPixel(Math.Min(k * _spacing, rays.Width - 1), j, ref recent);
     }
 
@@ -119,7 +119,7 @@ internal sealed class VisibleFaceFinder
         var top = _lattice.AsSpan(row * _latticeWidth, _latticeWidth);
         var bottom = _lattice.AsSpan((row + 1) * _latticeWidth, _latticeWidth);
         var cast = 0;
-        var recent = Miss;
+        var recent = new RecentHits();
         for (var k = 0; k + 1 < _latticeWidth; k++)
         {
             if (Covered(top[k], top[k + 1], bottom[k], bottom[k + 1])) continue;
@@ -136,7 +136,7 @@ internal sealed class VisibleFaceFinder
 
     // A 4 x 4 block whose corners disagree: the rays at its half points first, then every pixel of each 2 x 2
     // quarter whose own corners still disagree (edges cross few quarters).
-    private int RefineInQuarters(int i0, int j0, long c00, long c40, long c04, long c44, ref long recent)
+    private int RefineInQuarters(int i0, int j0, long c00, long c40, long c04, long c44, ref RecentHits recent)
     {
         long c20 = CastPixel(i0 + 2, j0, ref recent), c02 = CastPixel(i0, j0 + 2, ref recent), c22 = CastPixel(i0 + 2, j0 + 2, ref recent);
         long c42 = CastPixel(i0 + 4, j0 + 2, ref recent), c24 = CastPixel(i0 + 2, j0 + 4, ref recent);
@@ -149,7 +149,7 @@ internal sealed class VisibleFaceFinder
     }
 
     // Every pixel of [i0, i1) x [j0, j1), but for the first corner when the lattice pass already cast it.
-    private int CastAll(int i0, int j0, int i1, int j1, ref long recent, bool skipFirst = true)
+    private int CastAll(int i0, int j0, int i1, int j1, ref RecentHits recent, bool skipFirst = true)
     {
         var cast = 0;
         for (var j = j0; j < j1; j++)
@@ -162,16 +162,14 @@ internal sealed class VisibleFaceFinder
         return cast;
     }
 
-    // The ray through a pixel's centre, its hit marked unless it is the hit just marked by the same caller
-    // (neighbouring rays meet the same cube many times, and its marks follow from the cell and entry axis alone).
-    private long CastPixel(int i, int j, ref long recent)
+    // The ray through a pixel's centre, its hit marked unless the same caller marked it a moment ago.
+    private long CastPixel(int i, int j, ref RecentHits recent)
     {
         var (origin, direction, start) = _rays.Ray(i, j);
         if (_rays.Orthographic)
         {
             var hit = _walk.Walk(origin.X, origin.Y, origin.Z, start, _leads ? _nearest.At(i, j) : float.NegativeInfinity);
-            if (hit != recent && hit != Miss) Mark(hit, _walk);
-            recent = hit;
+            if (hit != Miss && recent.Add(hit)) Mark(hit, _walk);
             return hit;
         }
         // Each ray of a perspective camera has its own direction, and with it its own slivers.
