@@ -6,8 +6,8 @@ namespace Platform.Tests.Rendering;
 
 /// <summary>
 /// The shortcuts of an orthographic cast lose nothing a pixel shows: rays started at the nearest brick meet what
-/// rays from the volume's box meet, and blocks of pixels left without rays because their corners meet one plane
-/// still have every face their pixels meet marked.
+/// rays from the volume's box meet, bands of rows cast on worker threads mark what one thread marks, and blocks of
+/// pixels left without rays because their corners meet one plane still have every face their pixels meet marked.
 /// </summary>
 public class CastShortcutTests
 {
@@ -24,17 +24,7 @@ public class CastShortcutTests
     [MemberData(nameof(Views))]
     public void Rays_started_at_the_nearest_brick_meet_what_rays_from_the_box_meet(float dx, float dy, float dz)
     {
-        var volume = new VoxelVolume(50, 40, 45);
-        var random = new Random(7);
-        for (var clump = 0; clump < 60; clump++)
-        {
-            int cx = random.Next(50), cy = random.Next(40), cz = random.Next(45);
-            for (var n = 0; n < 12; n++)
-            {
-                int x = cx + random.Next(-2, 3), y = cy + random.Next(-2, 3), z = cz + random.Next(-2, 3);
-                if (volume.Contains(x, y, z)) volume.SetCube(x, y, z, Grey);
-            }
-        }
+        var volume = Clumps();
         var cells = Occupancy(volume).Current;
         var rays = Whole(volume, Vector3.Normalize(new Vector3(dx, dy, dz)), pixel: 0.45f, size: 160);
         var walk = new CellWalk(volume, cells, rays.Direction);
@@ -52,6 +42,28 @@ public class CastShortcutTests
             if (fromBox != CellWalk.Miss) hits++;
         }
         Assert.True(hits > rays.Width * rays.Height / 20, $"only {hits} rays met a cube");
+    }
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void A_cast_in_bands_on_worker_threads_marks_what_a_cast_on_one_thread_marks(float dx, float dy, float dz)
+    {
+        var volume = Clumps();
+        var cells = Occupancy(volume).Current;
+        foreach (var pixel in new[] { 1f / 6, 0.3f, 0.9f }) // blocks of 4, 2 and 1 pixels
+        {
+            var rays = Whole(volume, Vector3.Normalize(new Vector3(dx, dy, dz)), pixel, size: 250);
+            var alone = new FaceMarks(volume.ChunkCount);
+            new VisibleFaceFinder(volume).Find(cells, alone, rays, parallel: false, nearViews: true);
+            var banded = new FaceMarks(volume.ChunkCount);
+            new VisibleFaceFinder(volume).Find(cells, banded, rays, parallel: true, nearViews: true);
+
+            Assert.Equal(alone.SeenChunks.ToArray().Order(), banded.SeenChunks.ToArray().Order());
+            Assert.NotEmpty(alone.SeenChunks.ToArray());
+            foreach (var chunk in alone.SeenChunks)
+            foreach (var face in Enum.GetValues<FaceDirection>())
+                Assert.True(alone.Of(chunk, face).SequenceEqual(banded.Of(chunk, face)), $"chunk {chunk} {face} at {pixel} cells per pixel");
+        }
     }
 
     // Walls and floors with holes one cell wide and a plane behind them to see through the holes, seen at grazing
@@ -105,6 +117,23 @@ public class CastShortcutTests
             if (!IsMarked(marks, volume, x, y, z, walk.FaceEntered(axis))) unmarked.Add($"pixel ({i}, {j}) meets {walk.FaceEntered(axis)} of ({x}, {y}, {z})");
         }
         Assert.True(unmarked.Count == 0, string.Join("\n", unmarked.Take(10)));
+    }
+
+    // Small clumps of cubes strewn over a volume spanning several chunks, with empty bricks and chunks between.
+    private static VoxelVolume Clumps()
+    {
+        var volume = new VoxelVolume(50, 40, 45);
+        var random = new Random(7);
+        for (var clump = 0; clump < 60; clump++)
+        {
+            int cx = random.Next(50), cy = random.Next(40), cz = random.Next(45);
+            for (var n = 0; n < 12; n++)
+            {
+                int x = cx + random.Next(-2, 3), y = cy + random.Next(-2, 3), z = cz + random.Next(-2, 3);
+                if (volume.Contains(x, y, z)) volume.SetCube(x, y, z, Grey);
+            }
+        }
+        return volume;
     }
 
     // Square orthographic rays over the middle of a volume, from well outside it.

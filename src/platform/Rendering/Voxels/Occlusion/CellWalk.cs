@@ -7,11 +7,14 @@ namespace Platform.Rendering;
 /// <summary>
 /// A cell walk of rays with one direction through an <see cref="OccupancyTable"/>: one step per cell boundary
 /// crossed from where a ray enters the volume's box to the first visible cube it enters from an empty cell, leaping
-/// to the far side of any empty chunk or brick. Everything that depends on the direction alone is worked out once,
+/// to the far side of any empty chunk, octant of a chunk or brick. Everything that depends on the direction alone is worked out once,
 /// so an orthographic cast builds one walk for all its rays.
 /// </summary>
 internal readonly struct CellWalk
 {
+    // The bricks of a chunk's first 8x8x8 octant; shifted by 2, 8 and 32 for the octants further along x, y and z.
+    private const ulong OctantBricks = 0x33_0033;
+
     /// <summary>The result of a walk that meets no visible cube.</summary>
     public const long Miss = -1;
 
@@ -107,7 +110,8 @@ internal readonly struct CellWalk
             var brickBits = Unsafe.Add(ref bricks, chunkIndex);
             var leap = 0;
             if (brickBits == 0) leap = 16;
-            else if ((brickBits >> ((x & 15) >> 2 | (y & 12) | (z & 12) << 2) & 1) == 0) leap = 4;
+            else if ((brickBits >> ((x & 15) >> 2 | (y & 12) | (z & 12) << 2) & 1) == 0)
+                leap = (brickBits & (OctantBricks << ((x & 8) >> 2 | (y & 8) | (z & 8) << 2))) == 0 ? 8 : 4;
 
             if (leap > 0)
             {

@@ -54,8 +54,12 @@ internal sealed class VisibleFaceFinder
         _rayCount = _latticeWidth * _latticeHeight;
         if (parallel)
         {
-            Parallel.For(0, _latticeHeight, CastLatticeRow);
-            if (_spacing > 1) Parallel.For(0, _latticeHeight - 1, RefineBlockRow);
+            if (_spacing > 1) Parallel.For(0, (_latticeHeight - 2) / BandRows + 1, CastBand);
+            else
+            {
+                Parallel.For(0, _latticeHeight, CastLatticeRow);
+                if (_spacing > 1) Parallel.For(0, _latticeHeight - 1, RefineBlockRow);
+            }
             return;
         }
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -100,6 +104,19 @@ internal sealed class VisibleFaceFinder
     private volatile bool _cancelled;
 
     public bool IsCancelled => _cancelled;
+
+    // Block rows a worker takes at a time: it casts their lattice rows and then fills their blocks.
+    private const int BandRows = 8;
+
+    // A band casts the lattice row above its last block row as well, rather than wait for the band that shares it.
+    private void CastBand(int band)
+    {
+        var first = band * BandRows;
+        var end = Math.Min(first + BandRows, _latticeHeight - 1);
+        for (var row = first; row <= end; row++) CastLatticeRow(row);
+        if (end + 1 < _latticeHeight) Interlocked.Add(ref _rayCount, _latticeWidth);
+        for (var row = first; row < end; row++) RefineBlockRow(row);
+    }
 
     private void CastLatticeRow(int row)
     {
