@@ -10,10 +10,10 @@ namespace VoxelPop.Bench;
 
 /// <summary>
 /// `bare FILE.vox [YAW PITCH [FRAMES]]`: the floor the game's frame is held to. Finds the quads the game would
-/// draw for the level camera at that pose (same mesher, same culling), puts them in one GL buffer once with their
-/// chunks' colour tiles, and then only clears, draws that buffer with the game's voxel shader and swaps, timing each
-/// frame at 960x540: the game's per-fragment work and vertex format, without its per-frame culling, choosing,
-/// streaming or anything else of the game.
+/// draw for the level camera at that pose (same mesher, same culling), puts them once in the game's two passes (quads
+/// of one colour, and quads that look colours up in their chunks' tiles), and then only clears, draws those and
+/// swaps, timing each frame at 960x540: the game's vertex format, shaders and per-pixel work, without its per-frame
+/// culling, choosing, streaming or anything else of the game.
 /// Compare its median with the game's `--bench` median at the same still pose (bench/compare-bare.sh).
 /// </summary>
 internal static unsafe class BareDraw
@@ -38,13 +38,10 @@ internal static unsafe class BareDraw
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(LevelCameraPose.Width, LevelCameraPose.Height, "bare");
         Raylib.SetTargetFPS(0);
-        var shader = RaylibVoxelVolumeRenderer.LoadShader();
-        var stream = new FrameVertexStream(RaylibVoxelVolumeRenderer.LayoutOf(shader));
+        var passes = new VoxelPasses();
         var atlas = new ColorAtlas();
-        var quads = AddSeenQuads(volume, pose.Rays.Transformed(worldToVolume), Vector3.TransformNormal(pose.Forward, worldToVolume), stream, atlas);
-        stream.Upload();
-        int mvpLocation = shader.Locs[(int)ShaderLocationIndex.MatrixMvp], tilesPerRowLocation = Raylib.GetShaderLocation(shader, "tilesPerRow"),
-            colorsLocation = Raylib.GetShaderLocation(shader, "colors");
+        var quads = AddSeenQuads(volume, pose.Rays.Transformed(worldToVolume), Vector3.TransformNormal(pose.Forward, worldToVolume), passes, atlas);
+        passes.Upload();
         // The library's world is right-handed: z flips on the way in.
         var volumeToLibrary = Matrix4x4.Transpose(volumeToWorld * Matrix4x4.CreateScale(1, 1, -1));
         var camera = pose.Camera;
@@ -59,19 +56,13 @@ internal static unsafe class BareDraw
             Raylib.BeginMode3D(camera);
             Rlgl.DrawRenderBatchActive();
             var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-            Rlgl.EnableShader(shader.Id);
-            Rlgl.SetUniformMatrix(mvpLocation, Raymath.MatrixMultiply(volumeToLibrary, viewProjection));
-            RaylibVoxelVolumeRenderer.BindColors(atlas, tilesPerRowLocation, colorsLocation);
-            calls = stream.DrawAll();
-            Rlgl.DisableTexture();
-            Rlgl.DisableShader();
+            calls = passes.Draw(Raymath.MatrixMultiply(volumeToLibrary, viewProjection), atlas);
             Raylib.EndMode3D();
             Raylib.EndDrawing();
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
-        stream.Dispose();
+        passes.Dispose();
         atlas.Dispose();
-        Raylib.UnloadShader(shader);
         Raylib.CloseWindow();
         times.RemoveRange(0, Math.Min(10, times.Count / 2)); // warm-up
         Console.WriteLine($"bare: {Path.GetFileName(args[0])} yaw {yaw} pitch {pitch}: {quads} quads ({quads * 2} triangles), "
@@ -79,30 +70,36 @@ internal static unsafe class BareDraw
     }
 
     // Streams every quad the game's renderer would draw for these rays, with its chunk's colours in the atlas.
-    private static int AddSeenQuads(VoxelVolume volume, PixelRays rays, Vector3 viewDirection, FrameVertexStream stream, ColorAtlas atlas)
+    private static int AddSeenQuads(VoxelVolume volume, PixelRays rays, Vector3 viewDirection, VoxelPasses passes, ColorAtlas atlas)
     {
         var occupancy = new VoxelOccupancy(volume);
         for (var c = 0; c < volume.ChunkCount; c++) occupancy.Refresh(c);
         var seen = new FaceMarks(volume.ChunkCount);
         new VisibleFaceFinder(volume).Find(occupancy.Current, seen, rays);
         var facing = FaceVisibility.Orthographic(viewDirection);
-        var tiles = new Dictionary<int, int>();
-        foreach (var chunk in seen.SeenChunks) tiles[chunk] = atlas.Take();
-        atlas.Reserve();
         var geometry = new ChunkGeometry();
-        foreach (var (chunk, tile) in tiles)
+        var meshes = new List<(PackedChunkMesh Mesh, int Tile)>();
+        foreach (var chunk in seen.SeenChunks)
         {
-            var mesh = PackedChunkMesh.Build(volume, chunk, geometry, tile);
+            var mesh = PackedChunkMesh.Build(volume, chunk, geometry);
+            var tile = -1;
+            if (mesh.NeedsTile) mesh.SetTile(tile = atlas.Take());
+            meshes.Add((mesh, tile));
+        }
+        atlas.Reserve();
+        foreach (var (mesh, tile) in meshes)
+        {
+            var chunk = mesh.ChunkIndex;
             var (cx, cy, cz) = volume.ChunkCoordinates(chunk);
-            atlas.Upload(tile, volume.GetChunk(cx, cy, cz)!.Colors);
+            if (tile >= 0) atlas.Upload(tile, volume.GetChunk(cx, cy, cz)!.Colors);
             for (var d = 0; d < FaceDirections.Count; d++)
             {
                 if (!facing.Contains((FaceDirection)d)) continue;
                 var marks = seen.Of(chunk, (FaceDirection)d);
                 for (var q = mesh.DirectionStart[d]; q < mesh.DirectionStart[d + 1]; q++)
-                    if (mesh.Footprints[q].Touches(marks)) stream.Add(mesh.Vertices, q, 1);
+                    if (mesh.Footprints[q].Touches(marks)) passes.Add(mesh.Vertices, q, q + 1);
             }
         }
-        return stream.QuadCount;
+        return passes.QuadCount;
     }
 }

@@ -71,7 +71,7 @@ public class ChunkMeshBatchTests
             Assert.True(volume.DirtyChunks.Length > 1);
             Remesh(volume, meshes, stalled: stalled++ % 2);
 
-            var drawn = meshes.Values.SelectMany(DrawnFaces).ToList();
+            var drawn = meshes.Values.SelectMany(m => DrawnFaces(volume, m)).ToList();
             Assert.Equal(drawn.Count, drawn.Distinct().Count());
             // Nothing of a cube that has gone, and every face it uncovered.
             Assert.True(VoxelFaces.ExposedFaces(volume).SetEquals(drawn));
@@ -98,7 +98,7 @@ public class ChunkMeshBatchTests
     private static int TileOf(int chunk) => 7 + chunk;
 
     // The unit faces a chunk's uploaded vertices (in volume coordinates) cover.
-    private static IEnumerable<VoxelFaces.UnitFace> DrawnFaces(PackedChunkMesh mesh)
+    private static IEnumerable<VoxelFaces.UnitFace> DrawnFaces(VoxelVolume volume, PackedChunkMesh mesh)
     {
         var faces = new List<VoxelFaces.UnitFace>();
         for (var d = 0; d < FaceDirections.Count; d++)
@@ -109,12 +109,17 @@ public class ChunkMeshBatchTests
             {
                 var vertex = MemoryMarshal.Cast<byte, ushort>(mesh.Vertices.AsSpan((q * 4 + v) * PackedChunkMesh.BytesPerVertex, PackedChunkMesh.BytesPerVertex));
                 corners[v] = new Vector3(vertex[0], vertex[1], vertex[2]);
-                // Then the face direction, twice the quad's centre and the chunk's colour tile, which pixels look up.
                 Assert.Equal(d, vertex[3]);
-                Assert.Equal(TileOf(mesh.ChunkIndex), vertex[7]);
-                if (v == 3) Assert.Equal(corners[0] + corners[2], new Vector3(vertex[4], vertex[5], vertex[6]));
             }
-            faces.AddRange(VoxelFaces.UnitFacesOf((FaceDirection)d, corners));
+            var quadFaces = VoxelFaces.UnitFacesOf((FaceDirection)d, corners).ToList();
+            // Then the one colour all the quad's cubes share, or twice its centre and the chunk's tile to look colours up in.
+            var second = MemoryMarshal.Cast<byte, ushort>(mesh.Vertices.AsSpan(q * 4 * PackedChunkMesh.BytesPerVertex + 8, 8));
+            var colours = quadFaces.Select(f => volume.GetColor(f.X, f.Y, f.Z).Packed).Distinct().ToList();
+            if (colours.Count == 1)
+                Assert.Equal((colours[0], (ushort)PackedChunkMesh.OneColour), ((uint)(second[0] | second[1] << 16), second[3]));
+            else
+                Assert.Equal((corners[0] + corners[2], TileOf(mesh.ChunkIndex)), (new Vector3(second[0], second[1], second[2]), (int)second[3]));
+            faces.AddRange(quadFaces);
         }
         return faces;
     }

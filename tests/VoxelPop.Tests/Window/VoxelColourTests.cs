@@ -8,14 +8,17 @@ namespace VoxelPop.Tests.Window;
 /// <summary>
 /// Faces merge whatever their cubes' colours, so each pixel looks its colour up by the cell behind it: a wall of
 /// cubes in 160 colours over two chunks, drawn as one quad per chunk, must show every cube in its own colour where it
-/// stands, shaded for the face's direction exactly as the byte rounding gives (components picked to shade to a half).
+/// stands, shaded for the face's direction exactly as the byte rounding gives (components picked to shade to a half);
+/// and so must a wall of one colour, whose quads carry it instead.
 /// </summary>
 public sealed class VoxelColourTests
 {
     private const int Wide = 20, High = 8;
 
-    [Fact]
-    public void Every_cube_of_a_many_coloured_wall_shows_its_own_shaded_colour_where_it_stands()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_cube_of_a_wall_shows_its_own_shaded_colour_where_it_stands(bool manyColours)
     {
         using var dir = new TempDir();
         var path = Path.Combine(dir.Path, "wall.vox");
@@ -23,7 +26,8 @@ public sealed class VoxelColourTests
         var palette = new Color32[VoxPalette.Count];
         Array.Fill(palette, new Color32(255, 255, 255));
         var colours = Enumerable.Range(0, Wide * High)
-            .Select(i => new Color32((byte)(75 + 10 * (i % 17)), (byte)(85 + 20 * (i / Wide)), (byte)(255 - 10 * (i % 13)))).ToArray();
+            .Select(i => manyColours ? new Color32((byte)(75 + 10 * (i % 17)), (byte)(85 + 20 * (i / Wide)), (byte)(255 - 10 * (i % 13))) : new Color32(85, 125, 255))
+            .ToArray();
         colours.CopyTo(palette, 1);
         // Files stand z up: cube i at x = i % 20, height i / 20.
         var voxels = Enumerable.Range(0, Wide * High).Select(i => new Voxel(i % Wide, 0, i / Wide, (byte)(i + 1))).ToArray();

@@ -35,7 +35,7 @@ public static class ChunkMesher
             var direction = (FaceDirection)d;
             var directionSlices = slices.Slice(d * Size * Size, Size * Size);
             for (var s = 0; s < Size; s++)
-                MergeSlice(directionSlices.Slice(s * Size, Size), direction, s, output[direction]);
+                MergeSlice(chunk.Colors, directionSlices.Slice(s * Size, Size), direction, s, output[direction]);
         }
     }
 
@@ -121,8 +121,10 @@ public static class ChunkMesher
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void MergeSlice(Span<ushort> mask, FaceDirection direction, int slice, DirectionGeometry output)
+    private static void MergeSlice(uint[] colors, Span<ushort> mask, FaceDirection direction, int slice, DirectionGeometry output)
     {
+        var (sliceStride, uStride, rStride) = Strides(direction);
+        var sliceBase = slice * sliceStride;
         for (var r0 = 0; r0 < Size; r0++)
         {
             while (mask[r0] != 0)
@@ -136,13 +138,31 @@ public static class ChunkMesher
                 while (r1 < Size && (mask[r1] & run) == run) r1++;
 
                 for (var r = r0; r < r1; r++) mask[r] &= (ushort)~run;
-                EmitQuad(direction, slice, u0, u1, r0, r1, output);
+                EmitQuad(direction, slice, u0, u1, r0, r1, OneColour(colors, sliceBase, u0, u1, r0, r1, uStride, rStride), output);
             }
         }
     }
 
+    // The colour every cube of the quad has, or 0 when they differ (no cube is colour 0).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void EmitQuad(FaceDirection direction, int slice, int u0, int u1, int r0, int r1, DirectionGeometry output)
+    private static uint OneColour(uint[] colors, int sliceBase, int u0, int u1, int r0, int r1, int uStride, int rStride)
+    {
+        var color = colors[sliceBase + r0 * rStride + u0 * uStride];
+        for (var r = r0; r < r1; r++)
+        for (var u = u0; u < u1; u++)
+            if (colors[sliceBase + r * rStride + u * uStride] != color) return 0;
+        return color;
+    }
+
+    private static (int Slice, int U, int R) Strides(FaceDirection direction) => direction.Axis() switch
+    {
+        0 => (1, Size, Size * Size),
+        1 => (Size, 1, Size * Size),
+        _ => (Size * Size, 1, Size),
+    };
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void EmitQuad(FaceDirection direction, int slice, int u0, int u1, int r0, int r1, uint color, DirectionGeometry output)
     {
         var plane = direction.IsPositive() ? slice + 1 : slice;
         var axis = direction.Axis();
@@ -154,9 +174,9 @@ public static class ChunkMesher
         // then turn about their own normal are reversed so every face turns against its normal.
         var footprint = QuadFootprint.Of(slice, u0, u1, r0, r1);
         if (direction is FaceDirection.PositiveX or FaceDirection.NegativeY or FaceDirection.PositiveZ)
-            output.AddQuad(a, d, c, b, footprint);
+            output.AddQuad(a, d, c, b, footprint, color);
         else
-            output.AddQuad(a, b, c, d, footprint);
+            output.AddQuad(a, b, c, d, footprint, color);
     }
 
     // A chunk-local corner packed as x | y << 8 | z << 16.

@@ -6,8 +6,9 @@ namespace Platform.Rendering;
 /// <summary>
 /// The merged quads of one chunk facing one direction: four corners per quad, each packed as chunk-local
 /// x | y &lt;&lt; 8 | z &lt;&lt; 16 (<see cref="PackedChunkMesh"/> moves them into the volume), and six 16-bit indices per quad
-/// (two triangles, local to this direction) from the shared quad pattern. A quad has no colour of its own: each
-/// pixel takes the colour of the cube behind it. Buffers grow on demand and are reused across builds.
+/// (two triangles, local to this direction) from the shared quad pattern. Quads merge over cubes of any colours: each
+/// pixel takes the colour of the cube behind it, and a quad keeps its one colour when all its cubes share it.
+/// Buffers grow on demand and are reused across builds.
 /// </summary>
 public sealed class DirectionGeometry
 {
@@ -15,6 +16,7 @@ public sealed class DirectionGeometry
 
     private uint[] _corners = new uint[InitialQuadCapacity * 4];
     private QuadFootprint[] _footprints = new QuadFootprint[InitialQuadCapacity];
+    private uint[] _colors = new uint[InitialQuadCapacity];
     private Vector3 _origin;
     private Vector3[]? _positions;
 
@@ -43,12 +45,15 @@ public sealed class DirectionGeometry
     /// <summary>The corners packed, four per quad.</summary>
     internal ReadOnlySpan<uint> PackedCorners => _corners.AsSpan(0, QuadCount * 4);
 
+    /// <summary>Per quad the packed colour all its cubes share, or 0 when they differ.</summary>
+    public ReadOnlySpan<uint> QuadColors => _colors.AsSpan(0, QuadCount);
+
     /// <summary>The cells each quad covers, one per quad.</summary>
     internal ReadOnlySpan<QuadFootprint> Footprints => _footprints.AsSpan(0, QuadCount);
 
     public ReadOnlySpan<ushort> Indices => QuadIndices.Pattern.AsSpan(0, QuadCount * 6);
 
-    internal long CapacityBytes => _corners.Length * 4L + _footprints.Length * 4L;
+    internal long CapacityBytes => _corners.Length * 4L + _footprints.Length * 4L + _colors.Length * 4L;
 
     /// <summary>Empties the geometry for a chunk whose lowest corner sits at <paramref name="origin"/>.</summary>
     internal void Clear(Vector3 origin)
@@ -59,14 +64,16 @@ public sealed class DirectionGeometry
     }
 
     /// <summary>
-    /// Appends a quad whose corners (chunk-local x | y &lt;&lt; 8 | z &lt;&lt; 16, each 0..16) are given in drawing order.
+    /// Appends a quad whose corners (chunk-local x | y &lt;&lt; 8 | z &lt;&lt; 16, each 0..16) are given in drawing order, with
+    /// the colour all its cubes share (0 when they differ).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void AddQuad(uint a, uint b, uint c, uint d, QuadFootprint footprint)
+    internal void AddQuad(uint a, uint b, uint c, uint d, QuadFootprint footprint, uint color)
     {
         if (QuadCount * 4 == _corners.Length) Grow();
         _positions = null;
         _footprints[QuadCount] = footprint;
+        _colors[QuadCount] = color;
         var corners = _corners.AsSpan(QuadCount * 4, 4);
         corners[0] = a;
         corners[1] = b;
@@ -80,5 +87,6 @@ public sealed class DirectionGeometry
         var quads = QuadCount * 2;
         Array.Resize(ref _corners, quads * 4);
         Array.Resize(ref _footprints, quads);
+        Array.Resize(ref _colors, quads);
     }
 }

@@ -13,7 +13,7 @@ internal sealed unsafe class ColorAtlas : IDisposable
 {
     public const int TileSize = 64;
     private const int MaxTilesPerRow = 256; // 16,384 texels, the largest texture a software renderer takes
-    public const int MaxTiles = MaxTilesPerRow * MaxTilesPerRow;
+    public const int MaxTiles = PackedChunkMesh.MaxTiles; // under 256 rows of 256
 
     private readonly Stack<int> _free = new();
     private readonly uint[] _staging = new uint[TileSize * TileSize];

@@ -18,64 +18,11 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private readonly VoxelVolume _volume;
     private bool _occlusion;
     private readonly OcclusionCuller _culler;
-    private readonly FrameVertexStream _stream;
+    private readonly VoxelPasses _passes;
     private readonly ThreadLocal<ChunkGeometry> _scratch = new(() => new ChunkGeometry(), trackAllValues: true);
-    private readonly VertexLayout _layout;
     private readonly int[] _slotOfChunk;
     private readonly int[] _tileOfChunk;
     private readonly ColorAtlas _atlas = new();
-    // A quad spans cubes of any colours: each pixel takes the colour of the cell behind it (half a cell against the
-    // face's normal, kept within the quad's cells) from the chunk's colour tile, shaded by the face's direction
-    // exactly as the byte table of FaceDirections.Brightness rounds.
-    internal const string VertexShader = """
-        #version 330
-        in vec4 vertexPosition; // x, y, z in cells of the volume; w the face direction
-        in vec4 vertexChunk;    // twice the quad's centre; w the chunk's colour tile
-        uniform mat4 mvp;
-        out vec3 cellPosition;
-        flat out vec3 centre;
-        flat out vec3 halfSize;
-        flat out int direction;
-        flat out int tile;
-        void main()
-        {
-            cellPosition = vertexPosition.xyz;
-            centre = vertexChunk.xyz * 0.5;
-            halfSize = abs(vertexPosition.xyz - centre);
-            direction = int(vertexPosition.w);
-            tile = int(vertexChunk.w);
-            gl_Position = mvp * vec4(vertexPosition.xyz, 1.0);
-        }
-        """;
-    internal static readonly string FragmentShader = $$"""
-        #version 330
-        in vec3 cellPosition;
-        flat in vec3 centre;
-        flat in vec3 halfSize;
-        flat in int direction;
-        flat in int tile;
-        uniform sampler2D colors;
-        uniform int tilesPerRow;
-        out vec4 finalColor;
-        const vec3 normals[6] = vec3[6](vec3(1, 0, 0), vec3(-1, 0, 0), vec3(0, 1, 0), vec3(0, -1, 0), vec3(0, 0, 1), vec3(0, 0, -1));
-        const float brightness[6] = float[6]({{Brightnesses}});
-        void main()
-        {
-            vec3 behind = 0.5 * normals[direction];
-            vec3 reach = max(halfSize - 0.5, 0.0);
-            ivec3 cell = ivec3(floor(clamp(cellPosition - behind, centre - behind - reach, centre - behind + reach))) & 15;
-            ivec2 texel = ivec2(tile % tilesPerRow * {{ColorAtlas.TileSize}} + cell.x + 16 * (cell.z & 3), tile / tilesPerRow * {{ColorAtlas.TileSize}} + cell.y + 16 * (cell.z >> 2));
-            vec4 color = texelFetch(colors, texel, 0);
-            finalColor = vec4(roundEven(roundEven(color.rgb * 255.0) * brightness[direction]) / 255.0, color.a);
-        }
-        """;
-
-    private static string Brightnesses => string.Join(", ", Enumerable.Range(0, FaceDirections.Count)
-        .Select(d => ((FaceDirection)d).Brightness().ToString("0.0########", System.Globalization.CultureInfo.InvariantCulture)));
-
-    private Shader _shader;
-    private readonly int _tilesPerRowLocation;
-    private readonly int _colorsLocation;
     private DrawnChunk[] _slots = new DrawnChunk[16];
     private int _slotCount;
     private bool _builtOnce;
@@ -96,11 +43,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         Array.Fill(_slotOfChunk, -1);
         _tileOfChunk = new int[volume.ChunkCount];
         Array.Fill(_tileOfChunk, -1);
-        _shader = LoadShader();
-        _layout = LayoutOf(_shader);
-        _tilesPerRowLocation = Raylib.GetShaderLocation(_shader, "tilesPerRow");
-        _colorsLocation = Raylib.GetShaderLocation(_shader, "colors");
-        _stream = new FrameVertexStream(_layout);
+        _passes = new VoxelPasses();
     }
 
     /// <summary>Draw only what view rays meet first; off, every quad facing the camera.</summary>
@@ -139,7 +82,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     public int MeshCount => _slotCount;
 
     /// <summary>Bytes of vertex and index data held by GL (system memory under a software renderer).</summary>
-    public long GpuBytes => _stream.GpuBytes + _atlas.GpuBytes;
+    public long GpuBytes => _passes.GpuBytes + _atlas.GpuBytes;
 
     /// <summary>Managed bytes this renderer keeps besides the volume: chunk tables, quad footprints, marks, scratch.</summary>
     public long CpuBytes
@@ -148,7 +91,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         {
             // A slot record is about 64 bytes, its direction table another 64.
             var bytes = _slotOfChunk.Length * 2L * sizeof(int) + _slots.Length * 64L
-                + _slotCount * 64L + _stream.CpuBytes
+                + _slotCount * 64L + _passes.CpuBytes
                 + _culler.ApproximateBytes;
             foreach (var scratch in _scratch.Values) bytes += scratch.CapacityBytes;
             for (var s = 0; s < _slotCount; s++) bytes += _slots[s].Vertices.Length + _slots[s].Footprints.Length * sizeof(uint);
@@ -173,15 +116,14 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         _volume.ClearDirtyChunks();
         // Every dirty chunk is meshed before this frame draws, so none shows cubes that have gone or lacks the faces
         // they uncovered.
-        // A chunk keeps its colour tile while it has quads; one that gains quads gets a tile once it is meshed, so
-        // the tiles (and the texture holding them) cover only chunks that draw something.
+        // A chunk keeps its colour tile while some quad of it spans several colours; one that comes to need a tile gets
+        // it once it is meshed, so the tiles (and the texture holding them) cover only chunks that look colours up.
         var tiles = chunks.Select(c => Math.Max(_tileOfChunk[c], 0)).ToArray();
         foreach (var mesh in NewBatch(chunks, tiles).Run(Environment.ProcessorCount - 1)) Apply(mesh);
         if (_atlas.Reserve())
             for (var s = 0; s < _slotCount; s++) UploadColors(_slots[s].ChunkIndex);
         else
-            foreach (var chunk in chunks)
-                if (_slotOfChunk[chunk] >= 0) UploadColors(chunk);
+            foreach (var chunk in chunks) UploadColors(chunk);
         foreach (var chunk in chunks) _culler.Refresh(chunk);
         _selectionStale = true;
         _rebuildMillisecondsSinceDraw += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -246,14 +188,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         // its one transform are set once and the frame's quads, already in volume coordinates, go in one stream.
         Rlgl.DrawRenderBatchActive();
         var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        Rlgl.EnableShader(_shader.Id);
         // System.Numerics composes row vectors; the library takes the transposed, column-vector form.
-        Rlgl.SetUniformMatrix(_shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Matrix4x4.Transpose(toRaylib), viewProjection));
-        BindColors(_atlas, _tilesPerRowLocation, _colorsLocation);
-        LastFrameDrawCalls = _stream.DrawAll();
-        LastFrameTrianglesDrawn = _stream.QuadCount * 2;
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
+        LastFrameDrawCalls = _passes.Draw(Raymath.MatrixMultiply(Matrix4x4.Transpose(toRaylib), viewProjection), _atlas);
+        LastFrameTrianglesDrawn = _passes.QuadCount * 2;
 
         if (mirrored) Rlgl.SetCullFace(1);
     }
@@ -265,7 +202,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         var earlier = _occlusion ? _culler.EarlierMarks : null;
         var orthographicMask = FaceVisibility.Orthographic(view.Direction);
         var chunkSize = new Vector3(VoxelVolume.ChunkSize);
-        _stream.Clear();
+        _passes.Clear();
         for (var s = 0; s < _slotCount; s++)
         {
             ref var chunk = ref _slots[s];
@@ -278,7 +215,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
                 if (first == end || !mask.Contains((FaceDirection)d)) continue;
                 if (marks == null)
                 {
-                    _stream.Add(chunk.Vertices, first, end - first);
+                    _passes.Add(chunk.Vertices, first, end);
                     continue;
                 }
                 var seen = marks.IsSeen(chunk.ChunkIndex) ? marks.Of(chunk.ChunkIndex, (FaceDirection)d) : default;
@@ -289,12 +226,12 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
                     // Neighbouring seen quads go in one copy.
                     var run = q + 1;
                     while (run < end && Touches(chunk.Footprints[run], seen, seenBefore)) run++;
-                    _stream.Add(chunk.Vertices, q, run - q);
+                    _passes.Add(chunk.Vertices, q, run);
                     q = run;
                 }
             }
         }
-        _stream.Upload();
+        _passes.Upload();
     }
 
     private static bool Touches(QuadFootprint footprint, ReadOnlySpan<uint> marks, ReadOnlySpan<uint> earlier) =>
@@ -305,11 +242,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _slotCount = 0;
-        _stream.Dispose();
+        _passes.Dispose();
         _atlas.Dispose();
         _scratch.Dispose();
-        Raylib.UnloadShader(_shader);
-        _shader = default;
     }
 
     private void Apply(PackedChunkMesh mesh)
@@ -317,19 +252,24 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         var slot = _slotOfChunk[mesh.ChunkIndex];
         if (slot >= 0) QuadCount -= _slots[slot].QuadCount;
 
+        ref var tile = ref _tileOfChunk[mesh.ChunkIndex];
+        if (!mesh.NeedsTile && tile >= 0)
+        {
+            _atlas.Give(tile);
+            tile = -1;
+        }
+        else if (mesh.NeedsTile && tile < 0)
+        {
+            tile = _atlas.Take();
+            mesh.SetTile(tile);
+        }
+
         if (mesh.QuadCount == 0)
         {
             if (slot >= 0) RemoveSlot(slot);
-            if (_tileOfChunk[mesh.ChunkIndex] >= 0) _atlas.Give(_tileOfChunk[mesh.ChunkIndex]);
-            _tileOfChunk[mesh.ChunkIndex] = -1;
             return;
         }
 
-        if (_tileOfChunk[mesh.ChunkIndex] < 0)
-        {
-            _tileOfChunk[mesh.ChunkIndex] = _atlas.Take();
-            mesh.SetTile(_tileOfChunk[mesh.ChunkIndex]);
-        }
         if (slot < 0) slot = AddSlot(mesh.ChunkIndex);
         ref var chunk = ref _slots[slot];
         chunk.Origin = mesh.Origin;
@@ -341,30 +281,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
 
     private void UploadColors(int chunkIndex)
     {
+        if (_tileOfChunk[chunkIndex] < 0) return;
         var (cx, cy, cz) = _volume.ChunkCoordinates(chunkIndex);
         if (_volume.GetChunk(cx, cy, cz) is { } cells) _atlas.Upload(_tileOfChunk[chunkIndex], cells.Colors);
-    }
-
-    /// <summary>The voxel shader, compiled; throws when it does not compile.</summary>
-    internal static Shader LoadShader()
-    {
-        var shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The voxel shader did not compile.");
-        return shader;
-    }
-
-    internal static VertexLayout LayoutOf(Shader shader) =>
-        new((uint)shader.Locs[(int)ShaderLocationIndex.VertexPosition], (uint)Raylib.GetShaderLocationAttrib(shader, "vertexChunk"));
-
-    /// <summary>Binds the colour tiles to texture unit 0 for the shader (enabled).</summary>
-    internal static void BindColors(ColorAtlas atlas, int tilesPerRowLocation, int colorsLocation)
-    {
-        var tilesPerRow = atlas.TilesPerRow;
-        var unit = 0;
-        Rlgl.SetUniform(tilesPerRowLocation, &tilesPerRow, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(colorsLocation, &unit, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(atlas.TextureId);
     }
 
     private int AddSlot(int chunkIndex)
