@@ -7,7 +7,8 @@ namespace Platform.Rendering;
 /// <summary>
 /// Draws a <see cref="VoxelVolume"/> through raylib. Chunks are meshed (by the frame's thread with the pool helping)
 /// when they turn dirty and kept as vertex bytes; each frame the quads whose direction faces the camera and, with
-/// occlusion on, that a pixel's view ray meets first are streamed to GL and drawn together.
+/// occlusion on, that a pixel's view ray meets first are streamed to GL and drawn in two passes (quads of one colour,
+/// and quads over several that look colours up in per-chunk colour tiles).
 /// Construct, draw and dispose with a live GL context, inside BeginMode3D for drawing.
 /// </summary>
 public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
@@ -184,8 +185,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         if (mirrored) Rlgl.SetCullFace(0);
 
         // Drawn straight through the GL layer rather than one library mesh call per piece: that call re-sends
-        // every matrix, texture and colour uniform each time, which a software renderer pays for. Here the shader and
-        // its one transform are set once and the frame's quads, already in volume coordinates, go in one stream.
+        // every matrix, texture and colour uniform each time, which a software renderer pays for. Here each pass sets
+        // its shader and the one transform once, and draws its stream of the frame's quads, already in volume
+        // coordinates.
         Rlgl.DrawRenderBatchActive();
         var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         // System.Numerics composes row vectors; the library takes the transposed, column-vector form.
