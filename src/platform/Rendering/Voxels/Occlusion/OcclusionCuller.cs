@@ -137,7 +137,6 @@ internal sealed class OcclusionCuller
             {
                 // A cast whose path the camera has left would only slow the one this frame makes; one still on it
                 // goes on, to serve the frames after this one.
-                if (TraceOn) Console.Error.WriteLine($"miss step {(_previousRays is { } pr ? pr.PixelShift(rays, Vector3.Zero, _bounds) : -1):F1} drawn {Why(_drawn, rays)} casting {Why(Casting(), rays)}");
                 CancelStaleCast(rays);
                 CastNow(rays);
             }
@@ -171,20 +170,6 @@ internal sealed class OcclusionCuller
 
     private bool IsExact(Cast cast, in PixelRays rays) =>
         cast.Views.Length == 1 && cast.From == rays && cast.Generation == _occupancy.Generation;
-
-    private static readonly bool TraceOn = Environment.GetEnvironmentVariable("BENCH_TRACE") == "1";
-    private string Why(Cast? cast, in PixelRays rays)
-    {
-        if (cast == null) return "none";
-        var parts = new List<string>();
-        for (var i = 0; i + 1 < cast.Views.Length; i++)
-        {
-            var a = cast.Views[i]; var b = cast.Views[i + 1];
-            var span = a.PixelShift(b, Vector3.Zero, _bounds);
-            parts.Add($"{a.PixelShift(rays, Vector3.Zero, _bounds):F1}+{b.PixelShift(rays, Vector3.Zero, _bounds):F1}/{span:F1}{(TurnsFaces(a.Direction, b.Direction) ? "T" : "")}{(Tilts(a, rays) ? "L" : "")}");
-        }
-        return $"seq {cast.Sequence}/{_sequence} views {cast.Views.Length} done {cast.ViewsDone} from {cast.From.PixelShift(rays, Vector3.Zero, _bounds):F1} [{string.Join(" ", parts)}]";
-    }
 
     private bool Reaches(Cast cast, in PixelRays rays)
     {
