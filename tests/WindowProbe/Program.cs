@@ -7,10 +7,10 @@ using VoxelPop.Tests.WindowProbe;
 
 // Draws each model in a real window from a table of camera poses, once with occlusion culling and once
 // without, and prints per pose how many pixels differ; then orbits it frame by frame as a dragging finger
-// does (at two paces), each culled frame drawn with whatever culling has ready, against the full frame of the same pose.
+// does (at two paces), each culled frame against the full frame of the same pose.
 // Usage: WindowProbe WIDTH HEIGHT FILE.vox...
-// Lines: "pose FILE YAW PITCH DIFFERING MODEL_PIXELS TOTAL" and "move FILE FRAME DIFFERING MODEL_PIXELS TOTAL
-// SOURCE". With PROBE_SHOTS=DIR, each pose that differs also writes DIR/MODEL_YAW_PITCH.diff listing the
+// Lines: "pose FILE YAW PITCH DIFFERING MODEL_PIXELS TOTAL" and "move FILE FRAME DIFFERING MODEL_PIXELS TOTAL".
+// With PROBE_SHOTS=DIR, each pose that differs also writes DIR/MODEL_YAW_PITCH.diff listing the
 // differing pixels (x, y from the top, full and culled colour).
 if (args.Length < 3 || !int.TryParse(args[0], out var width) || !int.TryParse(args[1], out var height))
 {
@@ -37,7 +37,7 @@ foreach (var file in args.Skip(2))
     foreach (var (yaw, pitch) in Poses.Table)
     {
         Poses.Place(camera, worldSize, MathUtil.Euler(-pitch, yaw, 0), (float)width / height);
-        var (differing, modelPixels, total, _) = CompareWithFull($"{Path.GetFileNameWithoutExtension(file)}_{yaw}_{pitch}");
+        var (differing, modelPixels, total) = CompareWithFull($"{Path.GetFileNameWithoutExtension(file)}_{yaw}_{pitch}");
         Console.WriteLine($"pose {Path.GetFileName(file)} {yaw} {pitch} {differing} {modelPixels} {total}");
     }
 
@@ -54,8 +54,8 @@ foreach (var file in args.Skip(2))
             swipe.Y = Math.Clamp(swipe.Y, -80f, 80f);
             rotation = MathUtil.Slerp(rotation, MathUtil.Euler(-swipe.Y, swipe.X, 0), 0.25f);
             Poses.Place(camera, worldSize, rotation, (float)width / height);
-            var (differing, modelPixels, total, source) = CompareWithFull($"{Path.GetFileNameWithoutExtension(file)}_move{frame}");
-            Console.WriteLine($"move {Path.GetFileName(file)} {frame} {differing} {modelPixels} {total} {source}");
+            var (differing, modelPixels, total) = CompareWithFull($"{Path.GetFileNameWithoutExtension(file)}_move{frame}");
+            Console.WriteLine($"move {Path.GetFileName(file)} {frame} {differing} {modelPixels} {total}");
             frame++;
         }
     }
@@ -64,12 +64,11 @@ foreach (var file in args.Skip(2))
 }
 return 0;
 
-// A culled frame (drawn with the marks culling has ready, as the game's next frame would be) against the full one.
-(int Differing, int ModelPixels, int Total, CullSource? Source) CompareWithFull(string name)
+// A culled frame against the full one.
+(int Differing, int ModelPixels, int Total) CompareWithFull(string name)
 {
     backend.Occlusion = true;
     var culled = backend.Capture();
-    var source = backend.LastCullSource;
     backend.Occlusion = false;
     var full = backend.Capture();
     var background = full[0];
@@ -80,9 +79,9 @@ return 0;
         if (full[i] != background) modelPixels++;
     }
     if (Environment.GetEnvironmentVariable("PROBE_SHOTS") is { Length: > 0 } shots && differing > 0)
-        File.WriteAllText(Path.Combine(shots, name + ".diff"), $"source {source}\n" + string.Join("\n", Enumerable.Range(0, full.Length)
+        File.WriteAllText(Path.Combine(shots, name + ".diff"), string.Join("\n", Enumerable.Range(0, full.Length)
             .Where(i => culled[i] != full[i]).Select(i => $"{i % width} {i / width} {full[i]} {culled[i]}")));
-    return (differing, modelPixels, full.Length, source);
+    return (differing, modelPixels, full.Length);
 }
 
 namespace VoxelPop.Tests.WindowProbe

@@ -140,7 +140,6 @@ public sealed class RaylibBackend(int width, int height, string title, bool occl
     public int LastTriangles => _world.LastTriangles;
     public int LastDrawCalls => _world.LastDrawCalls;
     public double LastCullMs => _world.LastCullMs;
-    public Platform.Rendering.CullSource? LastCullSource => _world.LastCullSource;
     public long QuadCount => _world.QuadCount;
     public long GeometryBytes => _world.GeometryBytes;
 

@@ -29,7 +29,6 @@ internal sealed class RaylibWorldDrawer(bool occlusion) : IDisposable
     public int LastTriangles { get; private set; }
     public int LastDrawCalls { get; private set; }
     public double LastCullMs { get; private set; }
-    public CullSource? LastCullSource { get; private set; }
 
     public long QuadCount => _volumes.Values.Sum(r => r.QuadCount);
 
@@ -43,7 +42,6 @@ internal sealed class RaylibWorldDrawer(bool occlusion) : IDisposable
         var rays = PixelRays.Of(camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), NearPlane);
         LastRebuildMs = 0;
         LastCullMs = 0;
-        LastCullSource = null;
         LastTriangles = 0;
         LastDrawCalls = 0;
         foreach (var model in VoxelModelRenderer.Models)
@@ -56,7 +54,6 @@ internal sealed class RaylibWorldDrawer(bool occlusion) : IDisposable
             renderer.Draw(model.VolumeToWorld, view, rays);
             LastRebuildMs += renderer.LastFrameRebuildMilliseconds;
             LastCullMs += renderer.LastFrameCullMilliseconds;
-            if (occlusion) LastCullSource = renderer.LastFrameCullSource;
             LastTriangles += renderer.LastFrameTrianglesDrawn;
             LastDrawCalls += renderer.LastFrameDrawCalls;
         }

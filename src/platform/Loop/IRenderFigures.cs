@@ -9,9 +9,6 @@ public interface IRenderFigures
     /// <summary>Milliseconds the last frame spent choosing what to draw (finding what the camera can see).</summary>
     double LastCullMs { get; }
 
-    /// <summary>Where the last frame's culling took its face marks from (the last model drawn); null without culling.</summary>
-    Platform.Rendering.CullSource? LastCullSource { get; }
-
     int LastTriangles { get; }
 
     int LastDrawCalls { get; }

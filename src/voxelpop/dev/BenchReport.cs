@@ -4,8 +4,7 @@ using Platform;
 namespace VoxelPop.Dev;
 
 /// <summary>
-/// Figures of a bench run: work per frame (median and 99th percentile, level frames only, and the median per source
-/// of the frame's face marks), rebuilds of the drawn geometry, triangles sent, cubes standing, peak memory, and the
+/// Figures of a bench run: work per frame (median and 99th percentile, level frames only), rebuilds of the drawn geometry, triangles sent, cubes standing, peak memory, and the
 /// time from launch to the first level frame.
 /// </summary>
 public sealed class BenchReport(Engine engine, Stopwatch launched, long managedBytesBeforeLevels)
@@ -19,7 +18,6 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
     private readonly List<double> _renderMs = new();
     private readonly List<double> _presentMs = new();
     private readonly List<double> _cullMs = new();
-    private readonly Dictionary<Platform.Rendering.CullSource, List<double>> _cullSources = new();
     private double? _firstLevelFrameMs;
 
     public void AfterFrame()
@@ -38,11 +36,6 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
             _drawCalls.Add(drawn.LastDrawCalls);
             _presentMs.Add(drawn.LastPresentMs);
             _cullMs.Add(drawn.LastCullMs);
-            if (drawn.LastCullSource is { } source)
-            {
-                if (!_cullSources.TryGetValue(source, out var frames)) _cullSources[source] = frames = new List<double>();
-                frames.Add(engine.Stats.WorkMs[^1]);
-            }
             // The first frame builds every chunk; the rest rebuild only what explosions changed.
             if (drawn.LastRebuildMs > 0 && _levelFrameMs.Count > 1) _rebuildMs.Add(drawn.LastRebuildMs);
         }
@@ -72,12 +65,6 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
             + (_presentMs.Count > 0 ? $"  of which swap {FrameStats.Percentile(_presentMs, 50):F2}" : ""));
         if (_cullMs.Count > 0)
             output.WriteLine($"bench: culling ms          median {FrameStats.Percentile(_cullMs, 50):F3}  p99 {FrameStats.Percentile(_cullMs, 99):F3}  max {_cullMs.Max():F3}");
-        if (_cullSources.Count > 0)
-        {
-            var sources = _cullSources.OrderBy(s => s.Key).ToList();
-            output.WriteLine("bench: cull marks from     " + string.Join("  ", sources.Select(s => $"{s.Key.ToString().ToLowerInvariant()} {s.Value.Count}")));
-            output.WriteLine("bench: work ms by marks    " + string.Join("  ", sources.Select(s => $"{s.Key.ToString().ToLowerInvariant()} {FrameStats.Percentile(s.Value, 50):F2}")));
-        }
         if (_rebuildMs.Count > 0)
             output.WriteLine($"bench: rebuild ms          median {FrameStats.Percentile(_rebuildMs, 50):F3}  max {_rebuildMs.Max():F3}  ({_rebuildMs.Count} frames)");
         if (_triangles.Count > 0)

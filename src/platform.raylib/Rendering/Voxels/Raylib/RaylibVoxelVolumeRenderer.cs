@@ -6,9 +6,9 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// Draws a <see cref="VoxelVolume"/> through raylib. Chunks are meshed (by the frame's thread with the pool helping)
-/// when they turn dirty and kept as vertex bytes; each frame the quads whose direction faces the camera and, with
-/// occlusion on, that a pixel's view ray meets first are streamed to GL and drawn in two passes (quads of one colour,
-/// and quads over several that look colours up in per-chunk colour tiles).
+/// when they turn dirty and kept as vertex bytes; each frame the camera moves or cubes change, the quads whose
+/// direction faces the camera and, with occlusion on, that are nearest at some pixel are streamed to GL and drawn in
+/// two passes (quads of one colour, and quads over several that look colours up in per-chunk colour tiles).
 /// Construct, draw and dispose with a live GL context, inside BeginMode3D for drawing.
 /// </summary>
 public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
@@ -18,7 +18,8 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
 
     private readonly VoxelVolume _volume;
     private bool _occlusion;
-    private readonly OcclusionCuller _culler;
+    private readonly VisibleQuadRaster _raster = new();
+    private RasterChunk[] _rasterChunks = [];
     private readonly VoxelPasses _passes;
     private readonly ThreadLocal<ChunkGeometry> _scratch = new(() => new ChunkGeometry(), trackAllValues: true);
     private readonly int[] _slotOfChunk;
@@ -39,7 +40,6 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     {
         _volume = volume;
         _occlusion = occlusion;
-        _culler = new OcclusionCuller(volume);
         _slotOfChunk = new int[volume.ChunkCount];
         Array.Fill(_slotOfChunk, -1);
         _tileOfChunk = new int[volume.ChunkCount];
@@ -65,11 +65,8 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     /// <summary>Milliseconds spent rebuilding chunks for the last drawn frame (rebuilds since the draw before it).</summary>
     public double LastFrameRebuildMilliseconds { get; private set; }
 
-    /// <summary>Milliseconds the last frame spent choosing what to draw: ray casting and gathering indices.</summary>
+    /// <summary>Milliseconds the last frame spent choosing what to draw: finding the quads it shows and gathering them.</summary>
     public double LastFrameCullMilliseconds { get; private set; }
-
-    /// <summary>Where the last frame's face marks came from (with occlusion on).</summary>
-    public CullSource LastFrameCullSource { get; private set; }
 
     public int LastFrameChunksRebuilt { get; private set; }
 
@@ -93,7 +90,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             // A slot record is about 64 bytes, its direction table another 64.
             var bytes = _slotOfChunk.Length * 2L * sizeof(int) + _slots.Length * 64L
                 + _slotCount * 64L + _passes.CpuBytes
-                + _culler.ApproximateBytes;
+                + _raster.ApproximateBytes + _rasterChunks.Length * 24L;
             foreach (var scratch in _scratch.Values) bytes += scratch.CapacityBytes;
             for (var s = 0; s < _slotCount; s++) bytes += _slots[s].Vertices.Length + _slots[s].Footprints.Length * sizeof(uint);
             return bytes;
@@ -125,7 +122,6 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             for (var s = 0; s < _slotCount; s++) UploadColors(_slots[s].ChunkIndex);
         else
             foreach (var chunk in chunks) UploadColors(chunk);
-        foreach (var chunk in chunks) _culler.Refresh(chunk);
         _selectionStale = true;
         _rebuildMillisecondsSinceDraw += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _chunksRebuiltSinceDraw += chunks.Length;
@@ -165,15 +161,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
 
         var cullStarted = Stopwatch.GetTimestamp();
         var volumeRays = rays.Transformed(worldToVolume);
-        var select = _selectionStale || volumeRays != _lastSelection;
-        if (_occlusion)
+        if (_selectionStale || volumeRays != _lastSelection)
         {
-            select = _culler.Update(volumeRays) || _selectionStale;
-            LastFrameCullSource = _culler.LastSource;
-        }
-        if (select)
-        {
-            Select(camera.Transformed(worldToVolume));
+            Select(camera.Transformed(worldToVolume), volumeRays);
             _lastSelection = volumeRays;
             _selectionStale = false;
         }
@@ -197,37 +187,44 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         if (mirrored) Rlgl.SetCullFace(1);
     }
 
-    // Chooses each chunk's quads for this view into the frame's vertex stream.
-    private void Select(VoxelCameraView view)
+    // Chooses each chunk's quads for this view into the frame's vertex stream: with occlusion, those nearest at some
+    // pixel of the rays' image.
+    private void Select(VoxelCameraView view, in PixelRays rays)
     {
-        var marks = _occlusion ? _culler.Marks : null;
-        var earlier = _occlusion ? _culler.EarlierMarks : null;
         var orthographicMask = FaceVisibility.Orthographic(view.Direction);
         var chunkSize = new Vector3(VoxelVolume.ChunkSize);
+        if (_rasterChunks.Length < _slotCount) _rasterChunks = new RasterChunk[_slotCount * 2];
+        var quads = 0;
+        for (var s = 0; s < _slotCount; s++)
+        {
+            ref var chunk = ref _slots[s];
+            var mask = view.Orthographic ? orthographicMask : FaceVisibility.Perspective(view.Position, chunk.Origin, chunk.Origin + chunkSize);
+            _rasterChunks[s] = new RasterChunk(chunk.Vertices, chunk.DirectionStart, quads, mask);
+            quads += chunk.QuadCount;
+        }
+        if (_occlusion) _raster.Find(rays, _rasterChunks.AsSpan(0, _slotCount), quads);
+        var seen = _raster.Seen;
+
         _passes.Clear();
         for (var s = 0; s < _slotCount; s++)
         {
             ref var chunk = ref _slots[s];
-            var seenEarlier = earlier != null && earlier.IsSeen(chunk.ChunkIndex);
-            if (marks != null && !marks.IsSeen(chunk.ChunkIndex) && !seenEarlier) continue;
-            var mask = view.Orthographic ? orthographicMask : FaceVisibility.Perspective(view.Position, chunk.Origin, chunk.Origin + chunkSize);
+            var tested = _rasterChunks[s];
             for (var d = 0; d < FaceDirections.Count; d++)
             {
                 int first = chunk.DirectionStart[d], end = chunk.DirectionStart[d + 1];
-                if (first == end || !mask.Contains((FaceDirection)d)) continue;
-                if (marks == null)
+                if (first == end || !tested.Directions.Contains((FaceDirection)d)) continue;
+                if (!_occlusion)
                 {
                     _passes.Add(chunk.Vertices, first, end);
                     continue;
                 }
-                var seen = marks.IsSeen(chunk.ChunkIndex) ? marks.Of(chunk.ChunkIndex, (FaceDirection)d) : default;
-                var seenBefore = seenEarlier ? earlier!.Of(chunk.ChunkIndex, (FaceDirection)d) : default;
                 for (var q = first; q < end; q++)
                 {
-                    if (!Touches(chunk.Footprints[q], seen, seenBefore)) continue;
+                    if (seen[tested.QuadBase + q] == 0) continue;
                     // Neighbouring seen quads go in one copy.
                     var run = q + 1;
-                    while (run < end && Touches(chunk.Footprints[run], seen, seenBefore)) run++;
+                    while (run < end && seen[tested.QuadBase + run] != 0) run++;
                     _passes.Add(chunk.Vertices, q, run);
                     q = run;
                 }
@@ -235,9 +232,6 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         }
         _passes.Upload();
     }
-
-    private static bool Touches(QuadFootprint footprint, ReadOnlySpan<uint> marks, ReadOnlySpan<uint> earlier) =>
-        (!marks.IsEmpty && footprint.Touches(marks)) || (!earlier.IsEmpty && footprint.Touches(earlier));
 
     public void Dispose()
     {

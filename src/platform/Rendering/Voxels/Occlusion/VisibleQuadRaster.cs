@@ -1,0 +1,381 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+namespace Platform.Rendering;
+
+/// <summary>One chunk's quads as the raster reads them: packed vertices, where each direction starts, which directions to test.</summary>
+internal readonly record struct RasterChunk(byte[] Vertices, int[] DirectionStart, int QuadBase, FaceDirectionMask Directions);
+
+/// <summary>
+/// Finds the quads a view shows by drawing them itself: every quad facing the camera goes into a depth buffer of the
+/// view's pixels, sampled at pixel centres as the rasteriser samples them, and a quad is seen when it is nearest at
+/// some pixel. The image is drawn in bands of rows over worker threads. Each band takes chunks nearest first and
+/// keeps the farthest depth of every tile of columns, so a chunk or quad behind all it would cover is passed over
+/// without drawing a pixel. A quad reaching behind a perspective eye's near plane is counted seen and hides nothing.
+/// </summary>
+internal sealed class VisibleQuadRaster
+{
+    private const int BandRows = 16;
+    private const int TileColumns = 8;
+    // How far (pixels) an edge may lie from where this raster puts it, the renderer snapping corners to its own
+    // fixed-point grid; and how much nearer (relative and absolute) a depth may come out there.
+    private const float EdgeSlack = 1f / 128;
+    private const float DepthSlack = 1e-5f;
+    private static readonly Vector256<float> Lanes = Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
+
+    private ScreenQuad[] _quads = new ScreenQuad[4096];
+    private byte[] _seen = [];
+    private RasterChunk[] _chunks = [];
+    private ChunkBounds[] _bounds = [];
+    private int[] _firstOfChunk = [];
+    private int[] _order = [];
+    private float[] _orderKeys = [];
+    private int _chunkCount;
+    // Depth and nearest quad per pixel, rows padded by a vector so one may be read and written past a row's end.
+    private float[] _depth = [];
+    private int[] _nearest = [];
+    private float[] _tileFar = [];
+    private int _width, _height, _stride, _tilesPerRow;
+    private PixelRays _rays;
+    private Vector3 _toX, _toY, _toZ;
+
+    /// <summary>Whether each quad (by global index) was nearest at some pixel in the last <see cref="Find"/>.</summary>
+    public ReadOnlySpan<byte> Seen => _seen;
+
+    /// <summary>Time the last <see cref="Find"/> took to place quads on the image, and to draw them.</summary>
+    public double ProjectMilliseconds { get; private set; }
+
+    public double DrawMilliseconds { get; private set; }
+
+    public long ApproximateBytes =>
+        _quads.Length * (long)Unsafe.SizeOf<ScreenQuad>() + (_depth.Length + _nearest.Length + _tileFar.Length) * 4L + _seen.Length
+        + _chunks.Length * (long)(Unsafe.SizeOf<RasterChunk>() + Unsafe.SizeOf<ChunkBounds>() + 12);
+
+    /// <summary>Marks the quads of <paramref name="chunks"/> the rays' image shows; <paramref name="quadTotal"/> bounds their global indices.</summary>
+    public void Find(in PixelRays rays, ReadOnlySpan<RasterChunk> chunks, int quadTotal, bool parallel = true)
+    {
+        if (_seen.Length < quadTotal) _seen = new byte[quadTotal + quadTotal / 2];
+        Array.Clear(_seen, 0, quadTotal);
+        _rays = rays;
+        Resize(rays.Width, rays.Height);
+        var basis = new Matrix4x4(
+            rays.StepX.X, rays.StepX.Y, rays.StepX.Z, 0,
+            rays.StepY.X, rays.StepY.Y, rays.StepY.Z, 0,
+            rays.Direction.X, rays.Direction.Y, rays.Direction.Z, 0,
+            0, 0, 0, 1);
+        if (!Matrix4x4.Invert(basis, out var inverse)) return;
+        // Volume point p lands at (p - origin) . (toX, toY): pixels from the image centre; (p - origin) . toZ is its depth.
+        _toX = new Vector3(inverse.M11, inverse.M21, inverse.M31);
+        _toY = new Vector3(inverse.M12, inverse.M22, inverse.M32);
+        _toZ = new Vector3(inverse.M13, inverse.M23, inverse.M33);
+        Gather(chunks);
+
+        var started = Stopwatch.GetTimestamp();
+        if (parallel) Parallel.For(0, _chunkCount, Project);
+        else for (var c = 0; c < _chunkCount; c++) Project(c);
+        for (var c = 0; c < _chunkCount; c++)
+        {
+            _order[c] = c;
+            _orderKeys[c] = _bounds[c].Near;
+        }
+        Array.Sort(_orderKeys, _order, 0, _chunkCount);
+        var projected = Stopwatch.GetTimestamp();
+        var bands = (_height + BandRows - 1) / BandRows;
+        if (parallel) Parallel.For(0, bands, DrawBand);
+        else for (var b = 0; b < bands; b++) DrawBand(b);
+        ProjectMilliseconds = Stopwatch.GetElapsedTime(started, projected).TotalMilliseconds;
+        DrawMilliseconds = Stopwatch.GetElapsedTime(projected).TotalMilliseconds;
+    }
+
+    private void Resize(int width, int height)
+    {
+        if (_width == width && _height == height) return;
+        _width = width;
+        _height = height;
+        _stride = width + Vector256<float>.Count;
+        _tilesPerRow = (width + TileColumns - 1) / TileColumns;
+        _depth = new float[_stride * height];
+        _nearest = new int[_stride * height];
+        _tileFar = new float[_tilesPerRow * ((height + BandRows - 1) / BandRows)];
+    }
+
+    // Where each chunk's quads of the tested directions go among the image's quads.
+    private void Gather(ReadOnlySpan<RasterChunk> chunks)
+    {
+        if (_chunks.Length < chunks.Length)
+        {
+            var size = chunks.Length + chunks.Length / 2;
+            _chunks = new RasterChunk[size];
+            _bounds = new ChunkBounds[size];
+            _firstOfChunk = new int[size + 1];
+            _order = new int[size];
+            _orderKeys = new float[size];
+        }
+        chunks.CopyTo(_chunks);
+        _chunkCount = chunks.Length;
+        var total = 0;
+        for (var c = 0; c < chunks.Length; c++)
+        {
+            _firstOfChunk[c] = total;
+            for (var d = 0; d < FaceDirections.Count; d++)
+                if (chunks[c].Directions.Contains((FaceDirection)d)) total += chunks[c].DirectionStart[d + 1] - chunks[c].DirectionStart[d];
+        }
+        _firstOfChunk[chunks.Length] = total;
+        if (_quads.Length < total) _quads = new ScreenQuad[total + total / 2];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Project(int c)
+    {
+        var chunk = _chunks[c];
+        var output = _firstOfChunk[c];
+        var vertices = MemoryMarshal.Cast<byte, ushort>(chunk.Vertices.AsSpan());
+        var orthographic = _rays.Orthographic;
+        var near = Vector128.Create(_rays.Near);
+        Vector3 toX = _toX, toY = _toY, toZ = _toZ;
+        var halfWidth = Vector128.Create(_width * 0.5f);
+        var halfHeight = Vector128.Create(_height * 0.5f);
+        // (p - origin) . to = p . to - origin . to; orthographic images are measured from the bottom-left here.
+        var baseX = Vector128.Create(-Vector3.Dot(_rays.Origin, toX)) + (orthographic ? halfWidth : Vector128<float>.Zero);
+        var baseY = Vector128.Create(-Vector3.Dot(_rays.Origin, toY)) + (orthographic ? halfHeight : Vector128<float>.Zero);
+        var baseZ = Vector128.Create(-Vector3.Dot(_rays.Origin, toZ));
+        var bounds = ChunkBounds.Empty;
+        for (var d = 0; d < FaceDirections.Count; d++)
+        {
+            if (!chunk.Directions.Contains((FaceDirection)d)) continue;
+            for (var q = chunk.DirectionStart[d]; q < chunk.DirectionStart[d + 1]; q++)
+            {
+                ref var screen = ref _quads[output++];
+                screen.Id = chunk.QuadBase + q;
+                screen.FirstRow = screen.EndRow = 0;
+                // A vertex is eight 16-bit integers, its volume position first.
+                var at = q * 4 * (PackedChunkMesh.BytesPerVertex / 2);
+                var px = Vector128.Create((float)vertices[at], vertices[at + 8], vertices[at + 16], vertices[at + 24]);
+                var py = Vector128.Create((float)vertices[at + 1], vertices[at + 9], vertices[at + 17], vertices[at + 25]);
+                var pz = Vector128.Create((float)vertices[at + 2], vertices[at + 10], vertices[at + 18], vertices[at + 26]);
+                var x = px * toX.X + py * toX.Y + pz * toX.Z + baseX;
+                var y = px * toY.X + py * toY.Y + pz * toY.Z + baseY;
+                var z = px * toZ.X + py * toZ.Y + pz * toZ.Z + baseZ;
+                if (!orthographic)
+                {
+                    if (Vector128.LessThanOrEqualAny(z, near))
+                    {
+                        _seen[screen.Id] = 1;
+                        continue;
+                    }
+                    // In front of the near plane the image is the view offset over depth, and the inverse depth is
+                    // affine over the image (its negative nearer when smaller).
+                    x = x / z + halfWidth;
+                    y = y / z + halfHeight;
+                    z = -Vector128<float>.One / z;
+                }
+                if (screen.Prepare(x, y, z, _width, _height)) bounds.Add(in screen);
+            }
+        }
+        _bounds[c] = bounds;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void DrawBand(int band)
+    {
+        int first = band * BandRows, end = Math.Min(_height, first + BandRows), stride = _stride;
+        var depth = _depth.AsSpan(first * stride, (end - first) * stride);
+        var nearest = _nearest.AsSpan(first * stride, (end - first) * stride);
+        var tileFar = _tileFar.AsSpan(band * _tilesPerRow, _tilesPerRow);
+        depth.Fill(float.PositiveInfinity);
+        nearest.Fill(-1);
+        tileFar.Fill(float.PositiveInfinity);
+        // First the nearest quad at each pixel centre a quad covers beyond doubt.
+        for (var o = 0; o < _chunkCount; o++)
+        {
+            var c = _order[o];
+            ref readonly var bounds = ref _bounds[c];
+            if (bounds.FirstRow >= end || bounds.EndRow <= first || bounds.Near > Farthest(tileFar, bounds.FirstColumn, bounds.EndColumn)) continue;
+            int touchedFirst = int.MaxValue, touchedEnd = 0;
+            for (int i = _firstOfChunk[c], last = _firstOfChunk[c + 1]; i < last; i++)
+            {
+                ref var quad = ref _quads[i];
+                if (quad.FirstRow >= end || quad.EndRow <= first || quad.Near > Farthest(tileFar, quad.FirstColumn, quad.EndColumn)) continue;
+                if (!Cover(ref quad, Math.Max(first, quad.FirstRow) - first, Math.Min(end, quad.EndRow) - first, first, stride, depth, nearest)) continue;
+                touchedFirst = Math.Min(touchedFirst, quad.FirstColumn);
+                touchedEnd = Math.Max(touchedEnd, quad.EndColumn);
+            }
+            // Tiles that took a nearer depth keep the farthest over them for the chunks behind.
+            for (var t = touchedFirst / TileColumns; t * TileColumns < touchedEnd; t++) tileFar[t] = FarthestOfTile(depth, stride, end - first, t);
+        }
+        var seen = _seen;
+        foreach (var id in nearest)
+            if (id >= 0) seen[id] = 1;
+
+        // Then every quad that may own a pixel the rasteriser decides at its own precision: one that, grown by the
+        // slack, reaches a pixel centre no farther than what covers it beyond doubt.
+        for (var o = 0; o < _chunkCount; o++)
+        {
+            var c = _order[o];
+            ref readonly var bounds = ref _bounds[c];
+            if (bounds.FirstRow >= end || bounds.EndRow <= first || bounds.Near > Farthest(tileFar, bounds.FirstColumn, bounds.EndColumn)) continue;
+            for (int i = _firstOfChunk[c], last = _firstOfChunk[c + 1]; i < last; i++)
+            {
+                ref var quad = ref _quads[i];
+                if (seen[quad.Id] != 0 || quad.FirstRow >= end || quad.EndRow <= first || quad.Near > Farthest(tileFar, quad.FirstColumn, quad.EndColumn)) continue;
+                if (Reaches(ref quad, Math.Max(first, quad.FirstRow) - first, Math.Min(end, quad.EndRow) - first, first, stride, depth)) seen[quad.Id] = 1;
+            }
+        }
+    }
+
+    private static float FarthestOfTile(Span<float> depth, int stride, int rows, int tile)
+    {
+        var far = Vector256.LoadUnsafe(ref depth[tile * TileColumns]);
+        for (var row = 1; row < rows; row++) far = Vector256.Max(far, Vector256.LoadUnsafe(ref depth[row * stride + tile * TileColumns]));
+        var half = Vector128.Max(far.GetLower(), far.GetUpper());
+        return MathF.Max(MathF.Max(half[0], half[1]), MathF.Max(half[2], half[3]));
+    }
+
+    private static float Farthest(ReadOnlySpan<float> tileFar, int firstColumn, int endColumn)
+    {
+        var far = tileFar[firstColumn / TileColumns];
+        for (var t = firstColumn / TileColumns + 1; t * TileColumns < endColumn; t++) far = MathF.Max(far, tileFar[t]);
+        return far;
+    }
+
+    // Rows from..to-1 of the band (whose first row is image row bandFirst) of one quad: the pixel centres of the quad's
+    // columns, eight at a time, inside all four edges by the slack and nearer than the depth so far take the quad.
+    // True when some pixel took it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Cover(ref ScreenQuad quad, int from, int to, int bandFirst, int stride, Span<float> depth, Span<int> nearest)
+    {
+        var id = Vector256.Create(quad.Id);
+        var took = Vector256<float>.Zero;
+        for (var column = quad.FirstColumn; column < quad.EndColumn; column += Vector256<float>.Count)
+        {
+            var columns = Vector256.Create((float)(quad.EndColumn - column));
+            var edges = new EdgeWalk(ref quad, quad.Inside, column, bandFirst + from + 0.5f);
+            for (var row = from; row < to; row++, edges.Down())
+            {
+                ref var depthAt = ref depth[row * stride + column];
+                ref var idAt = ref nearest[row * stride + column];
+                var old = Vector256.LoadUnsafe(ref depthAt);
+                var closer = Vector256.LessThan(edges.Depth, old) & edges.Inside() & Vector256.LessThan(Lanes, columns);
+                took |= closer;
+                Vector256.ConditionalSelect(closer, edges.Depth, old).StoreUnsafe(ref depthAt);
+                Vector256.ConditionalSelect(closer.AsInt32(), id, Vector256.LoadUnsafe(ref idAt)).StoreUnsafe(ref idAt);
+            }
+        }
+        return took != Vector256<float>.Zero;
+    }
+
+    // Whether the quad, grown by the slack, is no farther than the depth at some pixel centre of rows from..to-1.
+    private static bool Reaches(ref ScreenQuad quad, int from, int to, int bandFirst, int stride, Span<float> depth)
+    {
+        for (var column = quad.FirstColumn; column < quad.EndColumn; column += Vector256<float>.Count)
+        {
+            var columns = Vector256.Create((float)(quad.EndColumn - column));
+            var edges = new EdgeWalk(ref quad, quad.Reach, column, bandFirst + from + 0.5f);
+            for (var row = from; row < to; row++, edges.Down())
+            {
+                var old = Vector256.LoadUnsafe(ref depth[row * stride + column]);
+                var near = Vector256.LessThanOrEqual(edges.Depth, old + Vector256.Abs(old) * DepthSlack + Vector256.Create(DepthSlack));
+                if ((near & edges.Inside() & Vector256.LessThan(Lanes, columns)) != Vector256<float>.Zero) return true;
+            }
+        }
+        return false;
+    }
+
+    // The four edge functions and the depth over eight pixel centres of a row, stepped down a row at a time.
+    private struct EdgeWalk
+    {
+        private Vector256<float> _e0, _e1, _e2, _e3;
+        private readonly Vector256<float> _down0, _down1, _down2, _down3, _depthDown;
+        public Vector256<float> Depth;
+
+        public EdgeWalk(ref ScreenQuad quad, Vector128<float> offsets, int column, float y)
+        {
+            var x = Vector256.Create(column + 0.5f) + Lanes;
+            _e0 = x * quad.EdgeA.GetElement(0) + Vector256.Create(quad.EdgeB.GetElement(0) * y + offsets.GetElement(0));
+            _e1 = x * quad.EdgeA.GetElement(1) + Vector256.Create(quad.EdgeB.GetElement(1) * y + offsets.GetElement(1));
+            _e2 = x * quad.EdgeA.GetElement(2) + Vector256.Create(quad.EdgeB.GetElement(2) * y + offsets.GetElement(2));
+            _e3 = x * quad.EdgeA.GetElement(3) + Vector256.Create(quad.EdgeB.GetElement(3) * y + offsets.GetElement(3));
+            _down0 = Vector256.Create(quad.EdgeB.GetElement(0));
+            _down1 = Vector256.Create(quad.EdgeB.GetElement(1));
+            _down2 = Vector256.Create(quad.EdgeB.GetElement(2));
+            _down3 = Vector256.Create(quad.EdgeB.GetElement(3));
+            Depth = x * quad.DepthX + Vector256.Create(quad.Depth0 + quad.DepthY * y);
+            _depthDown = Vector256.Create(quad.DepthY);
+        }
+
+        public readonly Vector256<float> Inside() =>
+            Vector256.GreaterThanOrEqual(Vector256.Min(Vector256.Min(_e0, _e1), Vector256.Min(_e2, _e3)), Vector256<float>.Zero);
+
+        public void Down()
+        {
+            _e0 += _down0;
+            _e1 += _down1;
+            _e2 += _down2;
+            _e3 += _down3;
+            Depth += _depthDown;
+        }
+    }
+
+    /// <summary>Where a chunk's drawable quads lie on the image (columns and rows as a quad's) and the nearest depth of any.</summary>
+    private struct ChunkBounds
+    {
+        public int FirstRow, EndRow, FirstColumn, EndColumn;
+        public float Near;
+
+        public static ChunkBounds Empty => new() { FirstRow = int.MaxValue, FirstColumn = int.MaxValue, Near = float.PositiveInfinity };
+
+        public void Add(in ScreenQuad quad)
+        {
+            FirstRow = Math.Min(FirstRow, quad.FirstRow);
+            EndRow = Math.Max(EndRow, quad.EndRow);
+            FirstColumn = Math.Min(FirstColumn, quad.FirstColumn);
+            EndColumn = Math.Max(EndColumn, quad.EndColumn);
+            Near = MathF.Min(Near, quad.Near);
+        }
+    }
+
+    // A quad on the image: the rows and columns whose pixel centres it may cover, its four edges as functions
+    // a x + b y + c not negative inside, depth as a plane over the image, and its nearest depth.
+    private struct ScreenQuad
+    {
+        // Edge functions a x + b y + c, offsets c for pixel centres inside beyond doubt and within reach.
+        public Vector128<float> EdgeA, EdgeB, Inside, Reach;
+        public float Depth0, DepthX, DepthY, Near;
+        public int FirstRow, EndRow, FirstColumn, EndColumn;
+        public int Id;
+
+        /// <summary>Takes the corners' image positions and depths; false when the quad covers no pixel centre.</summary>
+        public bool Prepare(Vector128<float> x, Vector128<float> y, Vector128<float> z, int width, int height)
+        {
+            float abX = x[1] - x[0], abY = y[1] - y[0], abZ = z[1] - z[0];
+            float acX = x[2] - x[0], acY = y[2] - y[0], acZ = z[2] - z[0];
+            var area = abX * acY - abY * acX;
+            if (MathF.Abs(area) < 1e-6f) return false; // edge-on
+            DepthX = (abZ * acY - acZ * abY) / area;
+            DepthY = (acZ * abX - abZ * acX) / area;
+            Depth0 = z[0] - DepthX * x[0] - DepthY * y[0];
+            Near = MathF.Min(MathF.Min(z[0], z[1]), MathF.Min(z[2], z[3]));
+            // Edge p -> q: the inside of a counter-clockwise outline lies to its left.
+            var nextX = Vector128.Shuffle(x, Vector128.Create(1, 2, 3, 0));
+            var nextY = Vector128.Shuffle(y, Vector128.Create(1, 2, 3, 0));
+            var turn = Vector128.Create(area > 0 ? 1f : -1f);
+            EdgeA = (y - nextY) * turn;
+            EdgeB = (nextX - x) * turn;
+            var c = -(EdgeA * x + EdgeB * y);
+            var slack = Vector128.Sqrt(EdgeA * EdgeA + EdgeB * EdgeB) * EdgeSlack;
+            Inside = c - slack;
+            Reach = c + slack;
+            const float grow = EdgeSlack;
+            FirstColumn = Math.Max(0, (int)MathF.Ceiling(MathF.Min(MathF.Min(x[0], x[1]), MathF.Min(x[2], x[3])) - grow - 0.5f));
+            EndColumn = Math.Min(width, (int)MathF.Ceiling(MathF.Max(MathF.Max(x[0], x[1]), MathF.Max(x[2], x[3])) + grow - 0.5f));
+            FirstRow = Math.Max(0, (int)MathF.Ceiling(MathF.Min(MathF.Min(y[0], y[1]), MathF.Min(y[2], y[3])) - grow - 0.5f));
+            EndRow = Math.Min(height, (int)MathF.Ceiling(MathF.Max(MathF.Max(y[0], y[1]), MathF.Max(y[2], y[3])) + grow - 0.5f));
+            if (EndRow > FirstRow && EndColumn > FirstColumn) return true;
+            FirstRow = EndRow = 0;
+            return false;
+        }
+    }
+}
