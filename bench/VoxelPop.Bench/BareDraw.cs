@@ -40,7 +40,7 @@ internal static unsafe class BareDraw
         Raylib.SetTargetFPS(0);
         var passes = new VoxelPasses();
         var atlas = new ColorAtlas();
-        var quads = AddSeenQuads(volume, pose.Rays.Transformed(worldToVolume), Vector3.TransformNormal(pose.Forward, worldToVolume), passes, atlas);
+        var quads = AddSeenQuads(volume, pose.Rays.Transformed(worldToVolume), passes, atlas);
         passes.Upload();
         // The library's world is right-handed: z flips on the way in.
         var volumeToLibrary = Matrix4x4.Transpose(volumeToWorld * Matrix4x4.CreateScale(1, 1, -1));
@@ -70,35 +70,23 @@ internal static unsafe class BareDraw
     }
 
     // Streams every quad the game's renderer would draw for these rays, with its chunk's colours in the atlas.
-    private static int AddSeenQuads(VoxelVolume volume, PixelRays rays, Vector3 viewDirection, VoxelPasses passes, ColorAtlas atlas)
+    private static int AddSeenQuads(VoxelVolume volume, PixelRays rays, VoxelPasses passes, ColorAtlas atlas)
     {
-        var occupancy = new VoxelOccupancy(volume);
-        for (var c = 0; c < volume.ChunkCount; c++) occupancy.Refresh(c);
-        var seen = new FaceMarks(volume.ChunkCount);
-        new VisibleFaceFinder(volume).Find(occupancy.Current, seen, rays);
-        var facing = FaceVisibility.Orthographic(viewDirection);
-        var geometry = new ChunkGeometry();
-        var meshes = new List<(PackedChunkMesh Mesh, int Tile)>();
-        foreach (var chunk in seen.SeenChunks)
+        var meshes = new List<(PackedChunkMesh Mesh, bool[] Seen, int Tile)>();
+        foreach (var (mesh, seen) in new SeenQuads(volume).For(rays))
         {
-            var mesh = PackedChunkMesh.Build(volume, chunk, geometry);
+            if (!seen.Contains(true)) continue;
             var tile = -1;
             if (mesh.NeedsTile) mesh.SetTile(tile = atlas.Take());
-            meshes.Add((mesh, tile));
+            meshes.Add((mesh, seen, tile));
         }
         atlas.Reserve();
-        foreach (var (mesh, tile) in meshes)
+        foreach (var (mesh, seen, tile) in meshes)
         {
-            var chunk = mesh.ChunkIndex;
-            var (cx, cy, cz) = volume.ChunkCoordinates(chunk);
+            var (cx, cy, cz) = volume.ChunkCoordinates(mesh.ChunkIndex);
             if (tile >= 0) atlas.Upload(tile, volume.GetChunk(cx, cy, cz)!.Colors);
-            for (var d = 0; d < FaceDirections.Count; d++)
-            {
-                if (!facing.Contains((FaceDirection)d)) continue;
-                var marks = seen.Of(chunk, (FaceDirection)d);
-                for (var q = mesh.DirectionStart[d]; q < mesh.DirectionStart[d + 1]; q++)
-                    if (mesh.Footprints[q].Touches(marks)) passes.Add(mesh.Vertices, q, q + 1);
-            }
+            for (var q = 0; q < mesh.QuadCount; q++)
+                if (seen[q]) passes.Add(mesh.Vertices, q, q + 1);
         }
         return passes.QuadCount;
     }

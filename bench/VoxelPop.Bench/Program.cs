@@ -7,8 +7,7 @@ public static class BenchProgram
 {
     public static void Main(string[] args)
     {
-        if (args is ["cull", .. var rest]) CullTiming.Run(rest);
-        else if (args is ["raster", .. var raster]) RasterTiming.Run(raster);
+        if (args is ["raster", .. var raster]) RasterTiming.Run(raster);
         else if (args is ["bare", .. var bare]) BareDraw.Run(bare);
         else if (args is ["quads", .. var quads]) QuadCount.Run(quads);
         else if (args is ["drawcost", .. var drawcost]) DrawCost.Run(drawcost);

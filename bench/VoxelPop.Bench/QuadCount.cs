@@ -6,8 +6,8 @@ using VoxelPop.Scenes;
 namespace VoxelPop.Bench;
 
 /// <summary>
-/// `quads FILE.vox`: quads of the whole model, and quads the level camera's view rays meet at rest and over a ring of
-/// 36 poses (12 yaws at tilts 0, 30 and -60 degrees): what the renderer draws for a view it has cast exactly.
+/// `quads FILE.vox`: quads of the whole model, and quads the level camera shows at rest and over a ring of
+/// 36 poses (12 yaws at tilts 0, 30 and -60 degrees): what the renderer draws for each.
 /// </summary>
 internal static class QuadCount
 {
@@ -18,13 +18,10 @@ internal static class QuadCount
         var level = GameBuild.ReadModel(args[0]);
         var volume = new VoxelVolume(level.SizeX, level.SizeY, level.SizeZ);
         foreach (var (x, y, z, color) in level.Cubes) volume.SetCube(x, y, z, color);
-        var occupancy = new VoxelOccupancy(volume);
-        for (var c = 0; c < volume.ChunkCount; c++) occupancy.Refresh(c);
         var worldSize = level.WorldSize(CubeSize);
         var volumeToWorld = Matrix4x4.CreateScale(CubeSize) * Matrix4x4.CreateTranslation(-worldSize * 0.5f);
         Matrix4x4.Invert(volumeToWorld, out var worldToVolume);
-        var finder = new VisibleFaceFinder(volume);
-        var marks = new FaceMarks(volume.ChunkCount);
+        var seenQuads = new SeenQuads(volume);
         var poses = new List<(float Yaw, float Pitch)> { (0, 0) };
         foreach (var pitch in new[] { 0f, 30f, -60f })
         for (var yaw = 15f; yaw < 360f; yaw += 30f) poses.Add((yaw, pitch));
@@ -42,23 +39,7 @@ internal static class QuadCount
             foreach (var (yaw, pitch) in poses)
             {
                 var pose = LevelCameraPose.Of(worldSize, yaw, pitch);
-                marks.Clear();
-                finder.Find(occupancy.Current, marks, pose.Rays.Transformed(worldToVolume));
-                var facing = FaceVisibility.Orthographic(Vector3.TransformNormal(pose.Forward, worldToVolume));
-                var count = 0;
-                foreach (var chunk in marks.SeenChunks)
-                {
-                    var (cx, cy, cz) = volume.ChunkCoordinates(chunk);
-                    ChunkMesher.Build(volume, cx, cy, cz, geometry);
-                    for (var d = 0; d < FaceDirections.Count; d++)
-                    {
-                        if (!facing.Contains((FaceDirection)d)) continue;
-                        var faces = geometry[(FaceDirection)d];
-                        var m = marks.Of(chunk, (FaceDirection)d);
-                        for (var q = 0; q < faces.QuadCount; q++)
-                            if (faces.Footprints[q].Touches(m)) count++;
-                    }
-                }
+                var count = seenQuads.For(pose.Rays.Transformed(worldToVolume)).Sum(m => m.Seen.Count(seen => seen));
                 if (yaw == 0 && pitch == 0) still = count; else seen.Add(count);
             }
             Console.WriteLine($"quads {Path.GetFileName(args[0])}: total {total}, seen still {still}, "

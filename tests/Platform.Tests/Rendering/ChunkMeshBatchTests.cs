@@ -26,7 +26,7 @@ public class ChunkMeshBatchTests
         }
 
         var batch = new ChunkMeshBatch(volume, chunks, chunks.Select(TileOf).ToArray(), previous.Select(m => (byte[]?)m.Vertices).ToArray(),
-            previous.Select(m => (QuadFootprint[]?)m.Footprints).ToArray(), Scratch);
+            Scratch);
         for (var s = 0; s < stalled; s++) Assert.True(batch.ClaimAndStall());
         var meshes = batch.Run(workers);
 
@@ -39,7 +39,6 @@ public class ChunkMeshBatchTests
             Assert.Equal(chunks[i], meshes[i].ChunkIndex);
             Assert.Equal(expected.DirectionStart, meshes[i].DirectionStart);
             Assert.Equal(expected.Vertices.AsSpan(0, expected.VertexBytes), meshes[i].Vertices.AsSpan(0, meshes[i].VertexBytes));
-            Assert.Equal(expected.Footprints.AsSpan(0, expected.QuadCount), meshes[i].Footprints.AsSpan(0, meshes[i].QuadCount));
             // A stalled worker may still be writing into the arrays it was handed: a chunk taken back never uses them.
             if (i < stalled) Assert.NotSame(previous[i].Vertices, meshes[i].Vertices);
         }
@@ -84,8 +83,7 @@ public class ChunkMeshBatchTests
         var chunks = volume.DirtyChunks.ToArray();
         volume.ClearDirtyChunks();
         var batch = new ChunkMeshBatch(volume, chunks, chunks.Select(TileOf).ToArray(),
-            chunks.Select(c => meshes.TryGetValue(c, out var m) ? m.Vertices : null).ToArray(),
-            chunks.Select(c => meshes.TryGetValue(c, out var m) ? m.Footprints : null).ToArray(), Scratch);
+            chunks.Select(c => meshes.TryGetValue(c, out var m) ? m.Vertices : null).ToArray(), Scratch);
         for (var s = 0; s < stalled; s++) batch.ClaimAndStall();
         foreach (var mesh in batch.Run(workers: 4))
         {

@@ -130,8 +130,6 @@ public class ChunkMesherTests
                 for (var q = 0; q < faces.QuadCount; q++)
                 {
                     var unitFaces = VoxelFaces.UnitFacesOf(d, faces.Positions.Slice(q * 4, 4)).ToHashSet();
-                    // The footprint culling tests against names the same cells as the corners.
-                    Assert.Equal(unitFaces, VoxelFaces.UnitFacesOf(d, faces.Footprints[q], cx, cy, cz).ToHashSet());
                     foreach (var face in unitFaces) Assert.True(covered.Add(face), $"{face} is drawn twice");
                 }
             }

@@ -62,22 +62,6 @@ internal static class VoxelFaces
         return total;
     }
 
-    /// <summary>The unit faces a quad's footprint names in chunk (cx, cy, cz).</summary>
-    public static IEnumerable<UnitFace> UnitFacesOf(FaceDirection direction, QuadFootprint footprint, int cx, int cy, int cz)
-    {
-        for (var r = footprint.R0; r < footprint.R1; r++)
-        for (var u = footprint.U0; u < footprint.U1; u++)
-        {
-            var (x, y, z) = direction.Axis() switch
-            {
-                0 => (footprint.Slice, u, r),
-                1 => (u, footprint.Slice, r),
-                _ => (u, r, footprint.Slice),
-            };
-            yield return new UnitFace(cx * 16 + x, cy * 16 + y, cz * 16 + z, direction);
-        }
-    }
-
     /// <summary>Splits one quad back into the unit faces it covers, with the cell that owns each face.</summary>
     public static IEnumerable<UnitFace> UnitFacesOf(FaceDirection direction, ReadOnlySpan<Vector3> corners)
     {

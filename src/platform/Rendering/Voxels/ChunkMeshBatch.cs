@@ -23,7 +23,6 @@ internal sealed class ChunkMeshBatch
     private readonly int[] _chunks;
     private readonly int[]? _tiles;
     private readonly byte[]?[] _reuseVertices;
-    private readonly QuadFootprint[]?[] _reuseFootprints;
     private readonly ThreadLocal<ChunkGeometry> _scratch;
     private readonly PackedChunkMesh?[] _results;
     private readonly long[] _claimedAt;
@@ -32,16 +31,14 @@ internal sealed class ChunkMeshBatch
 
     /// <param name="tiles">Per chunk the colour tile its vertices name (null: tile 0 for every chunk).</param>
     /// <param name="reuseVertices">Per chunk its previous vertex bytes (or null), written over when they hold enough.</param>
-    /// <param name="reuseFootprints">Likewise for the footprints.</param>
     /// <param name="scratch">Per-thread meshing scratch.</param>
-    public ChunkMeshBatch(VoxelVolume volume, int[] chunks, int[]? tiles, byte[]?[] reuseVertices, QuadFootprint[]?[] reuseFootprints,
+    public ChunkMeshBatch(VoxelVolume volume, int[] chunks, int[]? tiles, byte[]?[] reuseVertices,
         ThreadLocal<ChunkGeometry> scratch)
     {
         _volume = volume;
         _chunks = chunks;
         _tiles = tiles;
         _reuseVertices = reuseVertices;
-        _reuseFootprints = reuseFootprints;
         _scratch = scratch;
         _results = new PackedChunkMesh?[chunks.Length];
         _claimedAt = new long[chunks.Length];
@@ -89,7 +86,7 @@ internal sealed class ChunkMeshBatch
             PackedChunkMesh mesh;
             try
             {
-                mesh = PackedChunkMesh.Build(_volume, _chunks[i], _scratch.Value!, TileOf(i), _reuseVertices[i], _reuseFootprints[i]);
+                mesh = PackedChunkMesh.Build(_volume, _chunks[i], _scratch.Value!, TileOf(i), _reuseVertices[i]);
             }
             catch (Exception) when (!caller)
             {

@@ -172,11 +172,10 @@ public static class ChunkMesher
         var d = Corner(axis, plane, u0, r1);
         // (a, b, c, d) turns about +x for x faces, -y for y faces and +z for z faces; the faces that would
         // then turn about their own normal are reversed so every face turns against its normal.
-        var footprint = QuadFootprint.Of(slice, u0, u1, r0, r1);
         if (direction is FaceDirection.PositiveX or FaceDirection.NegativeY or FaceDirection.PositiveZ)
-            output.AddQuad(a, d, c, b, footprint, color);
+            output.AddQuad(a, d, c, b, color);
         else
-            output.AddQuad(a, b, c, d, footprint, color);
+            output.AddQuad(a, b, c, d, color);
     }
 
     // A chunk-local corner packed as x | y << 8 | z << 16.

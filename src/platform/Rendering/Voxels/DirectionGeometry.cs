@@ -15,7 +15,6 @@ public sealed class DirectionGeometry
     private const int InitialQuadCapacity = 64;
 
     private uint[] _corners = new uint[InitialQuadCapacity * 4];
-    private QuadFootprint[] _footprints = new QuadFootprint[InitialQuadCapacity];
     private uint[] _colors = new uint[InitialQuadCapacity];
     private Vector3 _origin;
     private Vector3[]? _positions;
@@ -48,12 +47,9 @@ public sealed class DirectionGeometry
     /// <summary>Per quad the packed colour all its cubes share, or 0 when they differ.</summary>
     public ReadOnlySpan<uint> QuadColors => _colors.AsSpan(0, QuadCount);
 
-    /// <summary>The cells each quad covers, one per quad.</summary>
-    internal ReadOnlySpan<QuadFootprint> Footprints => _footprints.AsSpan(0, QuadCount);
-
     public ReadOnlySpan<ushort> Indices => QuadIndices.Pattern.AsSpan(0, QuadCount * 6);
 
-    internal long CapacityBytes => _corners.Length * 4L + _footprints.Length * 4L + _colors.Length * 4L;
+    internal long CapacityBytes => _corners.Length * 4L + _colors.Length * 4L;
 
     /// <summary>Empties the geometry for a chunk whose lowest corner sits at <paramref name="origin"/>.</summary>
     internal void Clear(Vector3 origin)
@@ -68,11 +64,10 @@ public sealed class DirectionGeometry
     /// the colour all its cubes share (0 when they differ).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void AddQuad(uint a, uint b, uint c, uint d, QuadFootprint footprint, uint color)
+    internal void AddQuad(uint a, uint b, uint c, uint d, uint color)
     {
         if (QuadCount * 4 == _corners.Length) Grow();
         _positions = null;
-        _footprints[QuadCount] = footprint;
         _colors[QuadCount] = color;
         var corners = _corners.AsSpan(QuadCount * 4, 4);
         corners[0] = a;
@@ -86,7 +81,6 @@ public sealed class DirectionGeometry
     {
         var quads = QuadCount * 2;
         Array.Resize(ref _corners, quads * 4);
-        Array.Resize(ref _footprints, quads);
         Array.Resize(ref _colors, quads);
     }
 }

@@ -32,7 +32,6 @@ internal sealed class PackedChunkMesh
     public int ChunkIndex { get; private set; }
     public Vector3 Origin { get; private set; }
     public byte[] Vertices { get; private set; } = [];
-    public QuadFootprint[] Footprints { get; private set; } = [];
     public int[] DirectionStart { get; } = new int[FaceDirections.Count + 1];
     public int QuadCount => DirectionStart[FaceDirections.Count];
 
@@ -42,10 +41,9 @@ internal sealed class PackedChunkMesh
 
     /// <param name="tile">The colour tile the renderer keeps the chunk's cube colours in.</param>
     /// <param name="reuseVertices">The chunk's previous vertex bytes, written over when they hold enough.</param>
-    /// <param name="reuseFootprints">Likewise for the footprints.</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static PackedChunkMesh Build(VoxelVolume volume, int chunkIndex, ChunkGeometry scratch, int tile = 0,
-        byte[]? reuseVertices = null, QuadFootprint[]? reuseFootprints = null)
+        byte[]? reuseVertices = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(tile);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(tile, MaxTiles);
@@ -60,14 +58,12 @@ internal sealed class PackedChunkMesh
             ChunkIndex = chunkIndex,
             Origin = new Vector3(cx, cy, cz) * VoxelVolume.ChunkSize,
             Vertices = quads == 0 ? [] : Fit(reuseVertices, quads * 4 * BytesPerVertex),
-            Footprints = quads == 0 ? [] : Fit(reuseFootprints, quads),
         };
         var quad = 0;
         for (var d = 0; d < FaceDirections.Count; d++)
         {
             packed.DirectionStart[d] = quad;
             var faces = scratch[(FaceDirection)d];
-            faces.Footprints.CopyTo(packed.Footprints.AsSpan(quad));
             packed.NeedsTile |= faces.QuadColors.Contains(0u);
             WriteVertices(faces.PackedCorners, faces.QuadColors, (FaceDirection)d, packed.Origin, tile, packed.Vertices.AsSpan(quad * 4 * BytesPerVertex));
             quad += faces.QuadCount;

@@ -10,6 +10,5 @@ internal struct DrawnChunk
     public byte[] Vertices;
     /// <summary>Quads of direction d run from DirectionStart[d] to DirectionStart[d + 1].</summary>
     public int[] DirectionStart;
-    public QuadFootprint[] Footprints;
     public int QuadCount => DirectionStart[FaceDirections.Count];
 }

@@ -82,7 +82,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     /// <summary>Bytes of vertex and index data held by GL (system memory under a software renderer).</summary>
     public long GpuBytes => _passes.GpuBytes + _atlas.GpuBytes;
 
-    /// <summary>Managed bytes this renderer keeps besides the volume: chunk tables, quad footprints, marks, scratch.</summary>
+    /// <summary>Managed bytes this renderer keeps besides the volume: chunk tables, the depth raster, scratch.</summary>
     public long CpuBytes
     {
         get
@@ -92,7 +92,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
                 + _slotCount * 64L + _passes.CpuBytes
                 + _raster.ApproximateBytes + _rasterChunks.Length * 24L;
             foreach (var scratch in _scratch.Values) bytes += scratch.CapacityBytes;
-            for (var s = 0; s < _slotCount; s++) bytes += _slots[s].Vertices.Length + _slots[s].Footprints.Length * sizeof(uint);
+            for (var s = 0; s < _slotCount; s++) bytes += _slots[s].Vertices.Length;
             return bytes;
         }
     }
@@ -132,15 +132,13 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private ChunkMeshBatch NewBatch(int[] chunks, int[] tiles)
     {
         var vertices = new byte[]?[chunks.Length];
-        var footprints = new QuadFootprint[]?[chunks.Length];
         for (var i = 0; i < chunks.Length; i++)
         {
             var slot = _slotOfChunk[chunks[i]];
             if (slot < 0) continue;
             vertices[i] = _slots[slot].Vertices;
-            footprints[i] = _slots[slot].Footprints;
         }
-        return new ChunkMeshBatch(_volume, chunks, tiles, vertices, footprints, _scratch);
+        return new ChunkMeshBatch(_volume, chunks, tiles, vertices, _scratch);
     }
 
     /// <summary>Rebuilds what is dirty, then draws the faces the camera can see.</summary>
@@ -270,7 +268,6 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         ref var chunk = ref _slots[slot];
         chunk.Origin = mesh.Origin;
         chunk.DirectionStart = mesh.DirectionStart;
-        chunk.Footprints = mesh.Footprints;
         chunk.Vertices = mesh.Vertices;
         QuadCount += mesh.QuadCount;
     }
