@@ -72,6 +72,13 @@ internal static unsafe class BareDraw
     // Streams every quad the game's renderer would draw for these rays, with its chunk's colours in the atlas.
     private static int AddSeenQuads(VoxelVolume volume, PixelRays rays, VoxelPasses passes, ColorAtlas atlas)
     {
+        ForEachSeenQuad(volume, rays, atlas, (vertices, quad) => passes.Add(vertices, quad, quad + 1));
+        return passes.QuadCount;
+    }
+
+    /// <summary>Hands on every quad the game's renderer would draw for these rays, with its chunk's colours in the atlas.</summary>
+    internal static void ForEachSeenQuad(VoxelVolume volume, PixelRays rays, ColorAtlas atlas, Action<byte[], int> add)
+    {
         var meshes = new List<(PackedChunkMesh Mesh, bool[] Seen, int Tile)>();
         foreach (var (mesh, seen) in new SeenQuads(volume).For(rays))
         {
@@ -86,8 +93,7 @@ internal static unsafe class BareDraw
             var (cx, cy, cz) = volume.ChunkCoordinates(mesh.ChunkIndex);
             if (tile >= 0) atlas.Upload(tile, volume.GetChunk(cx, cy, cz)!.Colors);
             for (var q = 0; q < mesh.QuadCount; q++)
-                if (seen[q]) passes.Add(mesh.Vertices, q, q + 1);
+                if (seen[q]) add(mesh.Vertices, q);
         }
-        return passes.QuadCount;
     }
 }

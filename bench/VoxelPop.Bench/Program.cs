@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using VoxelPop.Bench.Rendering;
+using VoxelPop.Bench.Strips;
 
 namespace VoxelPop.Bench;
 
@@ -11,6 +12,7 @@ public static class BenchProgram
         else if (args is ["bare", .. var bare]) BareDraw.Run(bare);
         else if (args is ["quads", .. var quads]) QuadCount.Run(quads);
         else if (args is ["drawcost", .. var drawcost]) DrawCost.Run(drawcost);
+        else if (args is ["strips", .. var strips]) StripDraw.Run(strips);
         else if (args is ["remesh", .. var remesh]) RemeshTiming.Run(remesh);
         else if (args is ["particles", .. var particles]) ParticleFrameBench.Run(Console.Out, particles is [var n] ? int.Parse(n) : 200);
         else BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
