@@ -6,9 +6,10 @@ namespace Platform.Window;
 
 /// <summary>A resizable desktop window; the left mouse button is touch 0.</summary>
 /// <param name="occlusion">Draw only the faces view rays meet first (off: every face turned to the camera).</param>
-public sealed class RaylibBackend(int width, int height, string title, bool occlusion = true) : IPlatformBackend, IRenderFigures
+/// <param name="drawThreads">GL contexts, each in a thread of its own, drawing a strip of a model's quads at once.</param>
+public sealed class RaylibBackend(int width, int height, string title, bool occlusion = true, int drawThreads = 1) : IPlatformBackend, IRenderFigures
 {
-    private readonly RaylibWorldDrawer _world = new(occlusion);
+    private readonly RaylibWorldDrawer _world = new(occlusion, drawThreads);
     private readonly RaylibUiDrawer _ui = new();
     private long _frameStart;
     private string? _pendingScreenshot;
@@ -129,6 +130,13 @@ public sealed class RaylibBackend(int width, int height, string title, bool occl
         set => _world.Occlusion = value;
     }
 
+    /// <summary>GL contexts, each in a thread of its own, drawing a strip of each model's quads at once.</summary>
+    public int DrawThreads
+    {
+        get => _world.DrawThreads;
+        set => _world.DrawThreads = value;
+    }
+
     private static unsafe Color32[] Pixels(Raylib_cs.Image image)
     {
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
@@ -139,6 +147,7 @@ public sealed class RaylibBackend(int width, int height, string title, bool occl
     public double LastRebuildMs => _world.LastRebuildMs;
     public int LastTriangles => _world.LastTriangles;
     public int LastDrawCalls => _world.LastDrawCalls;
+    public int LastDrawContexts => _world.LastDrawContexts;
     public double LastCullMs => _world.LastCullMs;
     public long QuadCount => _world.QuadCount;
     public long GeometryBytes => _world.GeometryBytes;

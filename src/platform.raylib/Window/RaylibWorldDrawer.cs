@@ -5,7 +5,8 @@ using Raylib_cs;
 namespace Platform.Window;
 
 /// <summary>Draws the 3D view: every enabled voxel model through its chunk meshes, then the particles.</summary>
-internal sealed class RaylibWorldDrawer(bool occlusion) : IDisposable
+/// <param name="drawThreads">GL contexts drawing each model's quads at once (particles are drawn from one).</param>
+internal sealed class RaylibWorldDrawer(bool occlusion, int drawThreads = 1) : IDisposable
 {
     public bool Occlusion
     {
@@ -14,6 +15,19 @@ internal sealed class RaylibWorldDrawer(bool occlusion) : IDisposable
         {
             occlusion = value;
             foreach (var renderer in _volumes.Values) renderer.Occlusion = value;
+        }
+    }
+
+    /// <summary>GL contexts drawing each model's quads at once; a change makes every model's drawing anew.</summary>
+    public int DrawThreads
+    {
+        get => drawThreads;
+        set
+        {
+            if (value == drawThreads) return;
+            drawThreads = value;
+            foreach (var renderer in _volumes.Values) renderer.Dispose();
+            _volumes.Clear();
         }
     }
 
@@ -28,6 +42,9 @@ internal sealed class RaylibWorldDrawer(bool occlusion) : IDisposable
     public double LastRebuildMs { get; private set; }
     public int LastTriangles { get; private set; }
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>The most GL contexts that drew one model's quads at once in the last frame.</summary>
+    public int LastDrawContexts => _volumes.Values.Select(r => r.LastFrameDrawContexts).DefaultIfEmpty(0).Max();
     public double LastCullMs { get; private set; }
 
     public long QuadCount => _volumes.Values.Sum(r => r.QuadCount);
@@ -49,7 +66,7 @@ internal sealed class RaylibWorldDrawer(bool occlusion) : IDisposable
             if (!_volumes.TryGetValue(model, out var renderer) || renderer.Volume != model.Volume)
             {
                 renderer?.Dispose();
-                _volumes[model] = renderer = new RaylibVoxelVolumeRenderer(model.Volume, occlusion);
+                _volumes[model] = renderer = new RaylibVoxelVolumeRenderer(model.Volume, occlusion, drawThreads);
             }
             renderer.Draw(model.VolumeToWorld, view, rays);
             LastRebuildMs += renderer.LastFrameRebuildMilliseconds;

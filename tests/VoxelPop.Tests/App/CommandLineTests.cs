@@ -64,6 +64,24 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData(null, 1)]
+    [InlineData("4", 4)]
+    [InlineData("8", 8)]
+    [InlineData("0", null)]
+    [InlineData("9", null)]
+    [InlineData("two", null)]
+    public void Draw_threads_default_to_one_and_stay_within_bounds(string? value, int? expected)
+    {
+        using var dir = new TempDir();
+        var file = dir.Write("appsettings.json", "{}");
+        string[] line = value == null ? [] : [$"--Render:DrawThreads={value}"];
+        if (expected is { } threads)
+            Assert.Equal(threads, GameSettings.From(GameSettings.Build(file, line)).DrawThreads);
+        else
+            Assert.Contains("Render:DrawThreads", Assert.Throws<InvalidDataException>(() => GameSettings.From(GameSettings.Build(file, line))).Message);
+    }
+
+    [Theory]
     [InlineData("""{ "Window": { "Width": """, "cannot be read")]
     [InlineData(null, "cannot be read")]
     public void Unreadable_settings_files_are_refused(string? content, string expected)

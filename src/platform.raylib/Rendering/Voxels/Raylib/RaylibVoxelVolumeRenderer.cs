@@ -20,7 +20,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private bool _occlusion;
     private readonly VisibleQuadRaster _raster = new();
     private RasterChunk[] _rasterChunks = [];
-    private readonly VoxelPasses _passes;
+    private readonly IQuadPasses _passes;
     private readonly ThreadLocal<ChunkGeometry> _scratch = new(() => new ChunkGeometry(), trackAllValues: true);
     private readonly int[] _slotOfChunk;
     private readonly int[] _tileOfChunk;
@@ -36,7 +36,8 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
 
     /// <param name="volume">The cubes to draw.</param>
     /// <param name="occlusion">Draw only what view rays meet first; off, every quad facing the camera is drawn.</param>
-    public RaylibVoxelVolumeRenderer(VoxelVolume volume, bool occlusion = true)
+    /// <param name="drawThreads">GL contexts drawing the frame's quads at once, each a strip of the image (see StripPasses).</param>
+    public RaylibVoxelVolumeRenderer(VoxelVolume volume, bool occlusion = true, int drawThreads = 1)
     {
         _volume = volume;
         _occlusion = occlusion;
@@ -44,7 +45,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         Array.Fill(_slotOfChunk, -1);
         _tileOfChunk = new int[volume.ChunkCount];
         Array.Fill(_tileOfChunk, -1);
-        _passes = new VoxelPasses();
+        _passes = (IQuadPasses?)StripPasses.TryCreate(drawThreads) ?? new VoxelPasses();
     }
 
     /// <summary>Draw only what view rays meet first; off, every quad facing the camera.</summary>
@@ -73,6 +74,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     public int LastFrameTrianglesDrawn { get; private set; }
 
     public int LastFrameDrawCalls { get; private set; }
+
+    /// <summary>GL contexts that drew the last frame's quads at once.</summary>
+    public int LastFrameDrawContexts => _passes is StripPasses strips ? strips.LastContexts : 1;
 
     /// <summary>Quads uploaded over all chunks and directions.</summary>
     public long QuadCount { get; private set; }

@@ -9,7 +9,7 @@ namespace Platform.Rendering;
 /// colour carry it and are shaded per vertex, costing a pixel nothing; quads over several colours look each pixel's
 /// colour up in the chunk's colour tile. Needs a live GL context.
 /// </summary>
-internal sealed unsafe class VoxelPasses : IDisposable
+internal sealed unsafe class VoxelPasses : IQuadPasses
 {
     // A quad of one colour (RGBA in the first two integers after the position): shaded once per vertex.
     private static readonly string FlatVertexShader = $$"""

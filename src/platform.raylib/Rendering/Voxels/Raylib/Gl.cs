@@ -1,11 +1,11 @@
 using System.Runtime.InteropServices;
 
-namespace VoxelPop.Bench.Strips;
+namespace Platform.Rendering;
 
 /// <summary>
-/// The few GL calls the strip workers and the compositing make themselves, looked up through GLX. The window library's
-/// own wrappers keep state of their own and are not safe to call from several threads; these are plain entry points,
-/// which libGL dispatches to the context current on the calling thread.
+/// The few GL calls the strip threads make themselves, looked up through GLX. The window library's wrappers keep
+/// state of their own and are not safe to call from several threads; these are plain entry points, which libGL
+/// dispatches to the context current on the calling thread.
 /// </summary>
 internal static unsafe class Gl
 {
@@ -17,7 +17,10 @@ internal static unsafe class Gl
     public const int DepthTest = 0x0B71, ScissorTest = 0x0C11, Blend = 0x0BE2, CullFace = 0x0B44;
     public const int Lequal = 0x0203, Back = 0x0405, Ccw = 0x0901, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, FuncAdd = 0x8006;
     public const int ColorBufferBit = 0x4000, DepthBufferBit = 0x0100, StencilBufferBit = 0x0400;
-    public const int PackAlignment = 0x0D05, DepthBits = 0x0D56, Renderer = 0x1F01, Version = 0x1F02;
+    public const int SyncGpuCommandsComplete = 0x9117, SyncFlushCommandsBit = 0x1;
+    public const ulong TimeoutIgnored = ulong.MaxValue;
+    public const int PackAlignment = 0x0D05, Renderer = 0x1F01, Version = 0x1F02;
+    public const int ViewportBox = 0x0BA2, CullFaceModeQuery = 0x0B45, DrawFramebufferBinding = 0x8CA6, Front = 0x0404;
 
     public static delegate* unmanaged<int, uint*, void> GenFramebuffers;
     public static delegate* unmanaged<int, uint*, void> DeleteFramebuffers;
@@ -42,6 +45,11 @@ internal static unsafe class Gl
     public static delegate* unmanaged<double, void> ClearDepth;
     public static delegate* unmanaged<int, void> Clear;
     public static delegate* unmanaged<void> Finish;
+    public static delegate* unmanaged<void> Flush;
+    public static delegate* unmanaged<int, int, nint> FenceSync;
+    public static delegate* unmanaged<nint, int, ulong, int> ClientWaitSync;
+    public static delegate* unmanaged<nint, int, ulong, void> WaitSync;
+    public static delegate* unmanaged<nint, void> DeleteSync;
     public static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> BlitFramebuffer;
     public static delegate* unmanaged<int, int, int, int, int, int, void*, void> ReadPixels;
     public static delegate* unmanaged<int, int, void> PixelStorei;
@@ -49,9 +57,12 @@ internal static unsafe class Gl
     public static delegate* unmanaged<int> GetError;
     public static delegate* unmanaged<int, byte*> GetString;
 
-    /// <summary>Looks every entry point up; throws naming the first one missing.</summary>
+    private static int _loaded;
+
+    /// <summary>Looks every entry point up (once); throws naming the first one missing.</summary>
     public static void Load()
     {
+        if (Volatile.Read(ref _loaded) == 1) return;
         GenFramebuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenFramebuffers");
         DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteFramebuffers");
         BindFramebuffer = (delegate* unmanaged<int, uint, void>)Find("glBindFramebuffer");
@@ -75,12 +86,18 @@ internal static unsafe class Gl
         ClearDepth = (delegate* unmanaged<double, void>)Find("glClearDepth");
         Clear = (delegate* unmanaged<int, void>)Find("glClear");
         Finish = (delegate* unmanaged<void>)Find("glFinish");
+        Flush = (delegate* unmanaged<void>)Find("glFlush");
+        FenceSync = (delegate* unmanaged<int, int, nint>)Find("glFenceSync");
+        ClientWaitSync = (delegate* unmanaged<nint, int, ulong, int>)Find("glClientWaitSync");
+        WaitSync = (delegate* unmanaged<nint, int, ulong, void>)Find("glWaitSync");
+        DeleteSync = (delegate* unmanaged<nint, void>)Find("glDeleteSync");
         BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Find("glBlitFramebuffer");
         ReadPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Find("glReadPixels");
         PixelStorei = (delegate* unmanaged<int, int, void>)Find("glPixelStorei");
         GetIntegerv = (delegate* unmanaged<int, int*, void>)Find("glGetIntegerv");
         GetError = (delegate* unmanaged<int>)Find("glGetError");
         GetString = (delegate* unmanaged<int, byte*>)Find("glGetString");
+        Volatile.Write(ref _loaded, 1);
     }
 
     /// <summary>Throws when the current context has recorded an error since the last check.</summary>
@@ -88,6 +105,13 @@ internal static unsafe class Gl
     {
         var error = GetError();
         if (error != 0) throw new InvalidOperationException($"GL error 0x{error:X4} after {what}.");
+    }
+
+    public static int Get(int name)
+    {
+        int value;
+        GetIntegerv(name, &value);
+        return value;
     }
 
     public static string Text(int name) => Marshal.PtrToStringUTF8((nint)GetString(name)) ?? "";

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace VoxelPop.Bench.Strips;
+namespace Platform.Rendering;
 
 /// <summary>
 /// GLX and Xlib entry points from the system's libGL.so.1 and libX11.so.6, the libraries the window library opened,

@@ -1,4 +1,4 @@
-namespace VoxelPop.Bench.Strips;
+namespace Platform.Rendering;
 
 /// <summary>
 /// A GL context in the window context's share group (programs, buffers and textures are common; vertex arrays and

@@ -1,0 +1,158 @@
+using System.Numerics;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// The frame's quads drawn from several GL contexts at once. The software renderer's cost is the sending thread's
+/// work per triangle (vertex shading, setup, binning), and each context has its own such pipeline: so the image is
+/// cut into horizontal strips of about as many quads, the window's thread draws the lowest and each other strip is
+/// drawn by a <see cref="StripThread"/> whose context shares the window's programs and textures and is current on
+/// the window itself, so all of them draw into its one colour and depth buffer; the scissor keeps each to its rows.
+/// The strips wait for what the window's context was given before (the clear), and all are finished before
+/// <see cref="Draw"/> returns, so what is drawn after (particles, the interface) lands on the whole image and its
+/// depth as with one context. Only into the window: with a framebuffer of its own bound, the window's thread draws
+/// every quad itself.
+/// </summary>
+internal sealed unsafe class StripPasses : IQuadPasses
+{
+    private const int QuadBytes = 4 * PackedChunkMesh.BytesPerVertex;
+    // Strip edges on multiples of four rows: no 4x4 block of pixels, which the rasteriser shades and writes as one,
+    // is written from two contexts at once.
+    private const int Alignment = 4;
+
+    private readonly VoxelPasses _own = new();
+    private readonly StripThread[] _threads;
+    private readonly StripPlan _plan = new();
+    private byte[] _staging = new byte[4096 * QuadBytes];
+    private bool _changed = true;
+    private (Matrix4x4 Mvp, Viewport Viewport, int Strips) _splitFor;
+
+    private StripPasses(int contexts)
+    {
+        _threads = new StripThread[contexts - 1];
+        try
+        {
+            for (var t = 0; t < _threads.Length; t++) _threads[t] = new StripThread();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Strips drawn from this many contexts in all, or null when one is asked for or more cannot be made here (no
+    /// GLX context current on this thread, say): the caller then draws from its one context.
+    /// </summary>
+    public static StripPasses? TryCreate(int contexts)
+    {
+        if (contexts <= 1) return null;
+        try
+        {
+            Gl.Load();
+            return new StripPasses(contexts);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning($"Voxels are drawn from one GL context: more could not be made ({e.Message}).");
+            return null;
+        }
+    }
+
+    public int QuadCount { get; private set; }
+
+    /// <summary>Contexts the last frame's quads were drawn from: one while a framebuffer of its own is bound.</summary>
+    public int LastContexts { get; private set; }
+
+    /// <summary>Quads each strip drew at the last split.</summary>
+    public IReadOnlyList<int> QuadsPerStrip => _splitFor.Strips == 1 ? [QuadCount] : _plan.QuadCounts;
+
+    public long GpuBytes => _own.GpuBytes + _threads.Sum(t => t?.GpuBytes ?? 0);
+
+    public long CpuBytes => _staging.Length + _own.CpuBytes + _threads.Sum(t => t?.CpuBytes ?? 0);
+
+    public void Clear()
+    {
+        QuadCount = 0;
+        _changed = true;
+    }
+
+    public void Add(byte[] vertices, int first, int end)
+    {
+        // Copied now, as one context's stream does: the chunks' arrays may be rebuilt before the next split.
+        var needed = (QuadCount + end - first) * QuadBytes;
+        if (needed > _staging.Length) Array.Resize(ref _staging, Math.Max(needed, _staging.Length * 2));
+        vertices.AsSpan(first * QuadBytes, (end - first) * QuadBytes).CopyTo(_staging.AsSpan(QuadCount * QuadBytes));
+        QuadCount += end - first;
+        _changed = true;
+    }
+
+    public void Upload() { } // each strip goes to GL when it is drawn, in the context that draws it
+
+    public int Draw(Matrix4x4 mvp, ColorAtlas atlas)
+    {
+        LastContexts = 0;
+        if (QuadCount == 0) return 0;
+        var viewport = Viewport.Current();
+        var strips = Gl.Get(Gl.DrawFramebufferBinding) == 0 && viewport.Height >= (_threads.Length + 1) * Alignment ? _threads.Length + 1 : 1;
+        var resplit = _changed || _splitFor != (mvp, viewport, strips);
+        if (resplit) Split(mvp, viewport, strips);
+        LastContexts = strips;
+        if (strips == 1) return _own.Draw(mvp, atlas);
+
+        // The other contexts draw once the window's has done what it was given before (the clear).
+        var before = Gl.FenceSync(Gl.SyncGpuCommandsComplete, 0);
+        Gl.Flush();
+        var cullFace = Gl.Get(Gl.CullFaceModeQuery);
+        for (var t = 0; t < _threads.Length; t++)
+            _threads[t].Start(new StripFrame(before, mvp, atlas, viewport, cullFace, _plan.FirstRows[t + 1], _plan.FirstRows[t + 2],
+                resplit ? _staging : null, _plan.Runs[t + 1]));
+        Gl.Enable(Gl.ScissorTest);
+        Gl.Scissor(viewport.X, viewport.Y, viewport.Width, _plan.FirstRows[1]);
+        var calls = _own.Draw(mvp, atlas);
+        Gl.Disable(Gl.ScissorTest);
+        foreach (var thread in _threads) calls += thread.WaitDone();
+        Gl.DeleteSync(before);
+        return calls;
+    }
+
+    // Which strip draws which quads, for this transform and viewport; the window's own strip goes to GL at once.
+    private void Split(Matrix4x4 mvp, Viewport viewport, int strips)
+    {
+        _own.Clear();
+        if (strips == 1) _own.Add(_staging, 0, QuadCount);
+        else
+        {
+            _plan.Split(_staging, QuadCount, mvp, viewport.Height, strips, Alignment);
+            foreach (var (first, end) in _plan.Runs[0]) _own.Add(_staging, first, end);
+        }
+        _own.Upload();
+        _splitFor = (mvp, viewport, strips);
+        _changed = false;
+    }
+
+    public void Dispose()
+    {
+        foreach (var thread in _threads) thread?.Dispose();
+        _own.Dispose();
+    }
+}
+
+/// <summary>The window's viewport, in pixels from its lower left corner.</summary>
+internal readonly record struct Viewport(int X, int Y, int Width, int Height)
+{
+    public static unsafe Viewport Current()
+    {
+        var box = stackalloc int[4];
+        Gl.GetIntegerv(Gl.ViewportBox, box);
+        return new Viewport(box[0], box[1], box[2], box[3]);
+    }
+}
+
+/// <summary>
+/// What a strip thread draws this frame: after the fence Before, rows FirstRow up to EndRow of the viewport; the runs of
+/// Quads when they are given (its share changed), else what it drew last.
+/// </summary>
+internal readonly record struct StripFrame(nint Before, Matrix4x4 Mvp, ColorAtlas Atlas, Viewport Viewport, int CullFace, int FirstRow,
+    int EndRow, byte[]? Quads, List<(int First, int End)> Runs);
