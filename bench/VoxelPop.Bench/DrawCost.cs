@@ -10,7 +10,7 @@ using VoxelPop.Scenes;
 namespace VoxelPop.Bench;
 
 /// <summary>
-/// `drawcost FILE.vox [FRAMES [YAW-STEP]]`: what the game's voxel renderer costs the frame's thread, apart from the
+/// `drawcost FILE.vox [FRAMES [YAW-STEP [DRAW-THREADS [OCCLUSION]]]]`: what the game's voxel renderer costs the frame's thread, apart from the
 /// rest of the game, at the level camera (960x540). Each frame draws the model through the renderer with culling on,
 /// turning the camera by YAW-STEP degrees (default 0: still); reports medians of the draw call's wall and thread CPU
 /// time less the culling it reports, of the swap, and the triangles and draw calls per frame. Thread CPU time moves
@@ -25,6 +25,8 @@ internal static unsafe partial class DrawCost
         var level = GameBuild.ReadModel(args[0]);
         var frames = args.Length > 1 ? int.Parse(args[1]) : 300;
         var yawStep = args.Length > 2 ? float.Parse(args[2]) : 0f;
+        var drawThreads = args.Length > 3 ? int.Parse(args[3]) : 1;
+        var occlusion = args.Length <= 4 || bool.Parse(args[4]);
         var volume = new VoxelVolume(level.SizeX, level.SizeY, level.SizeZ);
         foreach (var (x, y, z, color) in level.Cubes) volume.SetCube(x, y, z, color);
         var worldSize = level.WorldSize(CubeSize);
@@ -34,7 +36,7 @@ internal static unsafe partial class DrawCost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(LevelCameraPose.Width, LevelCameraPose.Height, "drawcost");
         Raylib.SetTargetFPS(0);
-        var renderer = new RaylibVoxelVolumeRenderer(volume);
+        var renderer = new RaylibVoxelVolumeRenderer(volume, occlusion, drawThreads);
         List<double> wall = [], cpu = [], swap = [], triangles = [], calls = [];
         for (var f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
         {
@@ -58,7 +60,7 @@ internal static unsafe partial class DrawCost
         renderer.Dispose();
         Raylib.CloseWindow();
         foreach (var list in new[] { wall, cpu, swap, triangles, calls }) list.RemoveRange(0, Math.Min(10, list.Count / 2));
-        Console.WriteLine($"drawcost {Path.GetFileName(args[0])} yaw step {yawStep}: draw less culling ms median {FrameStats.Percentile(wall, 50):F2}"
+        Console.WriteLine($"drawcost {Path.GetFileName(args[0])} yaw step {yawStep}, draw threads {drawThreads}, occlusion {occlusion}: draw less culling ms median {FrameStats.Percentile(wall, 50):F2}"
             + $" (thread cpu {FrameStats.Percentile(cpu, 50):F2}), swap {FrameStats.Percentile(swap, 50):F2}, triangles {FrameStats.Percentile(triangles, 50)},"
             + $" draw calls {FrameStats.Percentile(calls, 50)}");
     }

@@ -15,7 +15,7 @@ namespace VoxelPop.Bench.Strips;
 /// nothing: the frame's fixed cost) and each target in TARGETS (default window,copy; see <see cref="StripTarget"/>).
 /// With N contexts the image is cut into N horizontal strips of about as many quads, their edges on multiples of
 /// four rows; the window's thread draws the lowest strip itself while N - 1 threads draw the others, each with a
-/// context that shares the window's programs and textures. The setups take turns in rounds of 50 frames, so a change
+/// context that shares the window's programs and textures. Into the window, the game's own StripPasses draw. The setups take turns in rounds of 50 frames, so a change
 /// of load on the machine reaches all of them. Each reports the median and 99th percentile of FRAMES frames, the
 /// median times of the parts of its frame, and whether its image, colour and depth read back from the window, equals
 /// that of one context drawing every quad.
@@ -27,6 +27,7 @@ internal static unsafe class StripDraw
     // Strip edges on multiples of four rows: no 4x4 block of pixels, which the rasteriser shades and writes as one,
     // is written from two contexts at once.
     private const int Alignment = 4;
+    private const int QuadBytes = 4 * PackedChunkMesh.BytesPerVertex;
     private const int Width = LevelCameraPose.Width, Height = LevelCameraPose.Height;
     private static readonly Color Background = new(40, 44, 60, 255);
 
@@ -55,9 +56,11 @@ internal static unsafe class StripDraw
         Console.WriteLine($"strips: {Gl.Text(Gl.Renderer)}, GL {Gl.Text(Gl.Version)}, Xlib threads initialised: {Glx.XlibThreadsInitialised()}");
 
         var atlas = new ColorAtlas();
-        var quads = new List<QuadRef>();
+        var quads = new List<byte>();
         BareDraw.ForEachSeenQuad(volume, pose.Rays.Transformed(worldToVolume), Vector3.TransformNormal(pose.Forward, worldToVolume), atlas,
-            (vertices, quad) => quads.Add(new QuadRef(vertices, quad)));
+            (vertices, quad) => quads.AddRange(vertices.AsSpan(quad * QuadBytes, QuadBytes)));
+        var staging = quads.ToArray();
+        var quadCount = staging.Length / QuadBytes;
         // The library's world is right-handed: z flips on the way in.
         var volumeToLibrary = Matrix4x4.Transpose(volumeToWorld * Matrix4x4.CreateScale(1, 1, -1));
         var camera = pose.Camera;
@@ -68,7 +71,7 @@ internal static unsafe class StripDraw
         var setups = new List<Setup>();
         foreach (var count in counts.Distinct().Prepend(1).Distinct())
         foreach (var target in count < 2 ? targets.Take(1) : targets)
-            setups.Add(new Setup(count, target, quads, mvp, atlas, background));
+            setups.Add(new Setup(count, target, staging, quadCount, mvp, atlas, background));
 
         foreach (var setup in setups)
         {
@@ -83,15 +86,15 @@ internal static unsafe class StripDraw
                     DrawFrame(setup, camera, volumeToLibrary, atlas, null);
 
         var reference = setups[0].Image!;
-        Console.WriteLine($"strips: {Path.GetFileName(args[0])} yaw {yaw} pitch {pitch}: {quads.Count} quads on {reference.Drawn} of {Width * Height} pixels,"
+        Console.WriteLine($"strips: {Path.GetFileName(args[0])} yaw {yaw} pitch {pitch}: {quadCount} quads on {reference.Drawn} of {Width * Height} pixels,"
             + $" {frames} frames each");
         foreach (var setup in setups)
         {
             Console.WriteLine($"  {setup.Name}: frame ms median {M(setup.Frame)}  p99 {FrameStats.Percentile(setup.Frame, 99):F2}"
                 + $"  quads per strip {string.Join('/', setup.QuadsPerStrip)}  {(setup.Count == 0 ? "" : reference.Compare(setup.Image!))}");
             if (setup.Count > 0)
-                Console.WriteLine($"    medians: window thread draws {M(setup.Own)}, waits {M(setup.Wait)}, copies {M(setup.Copy)}, swaps {M(setup.Swap)};"
-                    + $" slowest worker {M(setup.Worker)}");
+                Console.WriteLine($"    medians: the window's thread draws {M(setup.Own)} (into the window: with the strips' waits), waits {M(setup.Wait)},"
+                    + $" copies {M(setup.Copy)}, swaps {M(setup.Swap)}; slowest worker {M(setup.Worker)}");
         }
         foreach (var setup in setups) setup.Dispose();
         atlas.Dispose();
@@ -114,7 +117,6 @@ internal static unsafe class StripDraw
     {
         var started = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        setup.BeforeClear();
         Raylib.ClearBackground(Background);
         Raylib.BeginMode3D(camera);
         Rlgl.DrawRenderBatchActive();
@@ -128,34 +130,51 @@ internal static unsafe class StripDraw
         setup.Frame.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 
-    /// <summary>A count of contexts and where they draw: the window's own passes for the lowest strip, a worker for each other.</summary>
+    /// <summary>
+    /// A count of contexts and where they draw: one context's passes (the reference), the game's strips into the window,
+    /// or the window's own passes for the lowest strip and a worker copying in each other.
+    /// </summary>
     private sealed class Setup : IDisposable
     {
-        private readonly StripTarget _target;
-        private readonly StripPlan? _plan;
+        private readonly StripPlan _plan = new();
         private readonly VoxelPasses? _own;
+        private readonly StripPasses? _strips;
         private readonly List<StripWorker> _workers = [];
 
-        public Setup(int count, StripTarget target, IReadOnlyList<QuadRef> quads, Matrix4x4 mvp, ColorAtlas atlas,
+        public Setup(int count, StripTarget target, byte[] quads, int quadCount, Matrix4x4 mvp, ColorAtlas atlas,
             (float, float, float, float) background)
         {
             Count = count;
-            _target = target;
             Name = count switch { 0 => "nothing drawn", 1 => "1 context", _ => $"{count} contexts, {target.ToString().ToLowerInvariant()}" };
             if (count == 0) return;
-            _plan = StripPlan.Split(quads, mvp, Height, count, Alignment);
+            if (count > 1 && target == StripTarget.Window)
+            {
+                _strips = StripPasses.TryCreate(count) ?? throw new InvalidOperationException("No strips could be drawn here.");
+                _strips.Add(quads, 0, quadCount);
+                _strips.Upload();
+                return;
+            }
             _own = new VoxelPasses();
-            // One context draws every quad, as the game does: the reference image.
-            foreach (var quad in count == 1 ? quads : _plan.Quads[0]) _own.Add(quad.Vertices, quad.Quad, quad.Quad + 1);
+            if (count == 1)
+            {
+                // One context draws every quad, as the game does: the reference image.
+                _own.Add(quads, 0, quadCount);
+                QuadsPerStrip = [quadCount];
+            }
+            else
+            {
+                _plan.Split(quads, quadCount, mvp, Height, count, Alignment);
+                foreach (var (first, end) in _plan.Runs[0]) _own.Add(quads, first, end);
+                QuadsPerStrip = _plan.QuadCounts;
+                for (var s = 1; s < count; s++)
+                    _workers.Add(new StripWorker(Width, Height, _plan.FirstRows[s], _plan.FirstRows[s + 1], quads, _plan.Runs[s], atlas, background));
+            }
             _own.Upload();
-            QuadsPerStrip = count == 1 ? [quads.Count] : _plan.Quads.Select(q => q.Count).ToArray();
-            for (var s = 1; s < count; s++)
-                _workers.Add(new StripWorker(target, Width, Height, _plan.FirstRows[s], _plan.FirstRows[s + 1], _plan.Quads[s], atlas, background));
         }
 
         public int Count { get; }
         public string Name { get; }
-        public int[] QuadsPerStrip { get; } = [0];
+        public IReadOnlyList<int> QuadsPerStrip { get => _strips?.QuadsPerStrip ?? field; private init; } = [0];
         public Readback? Image { get; set; }
         public List<double> Frame { get; } = [];
         public List<double> Own { get; } = [];
@@ -169,24 +188,22 @@ internal static unsafe class StripDraw
             foreach (var list in new[] { Frame, Own, Wait, Copy, Swap, Worker }) list.Clear();
         }
 
-        /// <summary>Before the window's clear: drawing into the window, the other strips are the workers' to clear.</summary>
-        public void BeforeClear()
-        {
-            if (_target != StripTarget.Window || _workers.Count == 0) return;
-            Gl.Enable(Gl.ScissorTest);
-            Gl.Scissor(0, 0, Width, _plan!.FirstRows[1]);
-        }
-
         public void Draw(Matrix4x4 mvp, ColorAtlas atlas)
         {
+            var started = Stopwatch.GetTimestamp();
+            if (_strips != null)
+            {
+                _strips.Draw(mvp, atlas);
+                Own.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                return;
+            }
             if (_own == null) return;
             foreach (var worker in _workers) worker.Start(mvp);
             if (_workers.Count > 0)
             {
                 Gl.Enable(Gl.ScissorTest);
-                Gl.Scissor(0, 0, Width, _plan!.FirstRows[1]);
+                Gl.Scissor(0, 0, Width, _plan.FirstRows[1]);
             }
-            var started = Stopwatch.GetTimestamp();
             _own.Draw(mvp, atlas);
             Own.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             if (_workers.Count == 0) return;
@@ -195,7 +212,6 @@ internal static unsafe class StripDraw
             foreach (var worker in _workers) worker.WaitDone();
             Wait.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             Worker.Add(_workers.Max(w => w.LastDrawMilliseconds));
-            if (_target != StripTarget.Copy) return;
             started = Stopwatch.GetTimestamp();
             foreach (var worker in _workers) worker.CopyIntoWindow();
             Gl.Check("copying the strips in");
@@ -206,6 +222,7 @@ internal static unsafe class StripDraw
         {
             foreach (var worker in _workers) worker.Dispose();
             _own?.Dispose();
+            _strips?.Dispose();
         }
     }
 

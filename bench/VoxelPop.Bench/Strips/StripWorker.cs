@@ -6,18 +6,17 @@ namespace VoxelPop.Bench.Strips;
 
 /// <summary>
 /// A thread with its own GL context that draws one strip's quads, with the game's passes and shaders and the window's
-/// colour atlas, under the window's transform, the scissor keeping it to its rows: straight into the window's
-/// buffers, or into a framebuffer of window size (its own colour and depth textures) that the window's thread then
-/// copies in (<see cref="CopyIntoWindow"/>).
+/// colour atlas, under the window's transform, the scissor keeping it to its rows, into a framebuffer of window size
+/// (its own colour and depth textures) that the window's thread then copies in (<see cref="CopyIntoWindow"/>). The
+/// game's way, straight into the window's buffers, is StripPasses.
 /// </summary>
 internal sealed unsafe class StripWorker : IDisposable
 {
     private readonly SharedContext _context;
-    private readonly StripTarget _target;
-    private readonly nuint _window;
     private readonly Thread _thread;
     private readonly int _width, _height, _firstRow, _endRow;
-    private readonly IReadOnlyList<QuadRef> _quads;
+    private readonly byte[] _quads;
+    private readonly List<(int First, int End)> _runs;
     private readonly ColorAtlas _atlas;
     private readonly (float R, float G, float B, float A) _background;
     private readonly ManualResetEventSlim _go = new(false), _done = new(false);
@@ -27,17 +26,16 @@ internal sealed unsafe class StripWorker : IDisposable
     private uint _colour, _depth, _framebuffer, _windowSideFramebuffer;
 
     /// <summary>Starts the thread and waits until it is ready to draw. Call on the window's thread, its context current.</summary>
-    public StripWorker(StripTarget target, int width, int height, int firstRow, int endRow, IReadOnlyList<QuadRef> quads,
+    public StripWorker(int width, int height, int firstRow, int endRow, byte[] quads, List<(int First, int End)> runs,
         ColorAtlas atlas, (float, float, float, float) background)
     {
-        (_target, _width, _height, _firstRow, _endRow, _quads, _atlas, _background) = (target, width, height, firstRow, endRow, quads, atlas, background);
-        _window = Glx.GetCurrentDrawable();
-        _context = SharedContext.CreateBesideCurrent(3, 3, withPbuffer: target == StripTarget.Copy);
+        (_width, _height, _firstRow, _endRow, _quads, _runs, _atlas, _background) = (width, height, firstRow, endRow, quads, runs, atlas, background);
+        _context = SharedContext.CreateBesideCurrent(3, 3, withPbuffer: true);
         _thread = new Thread(Run) { IsBackground = true, Name = $"strip {firstRow}-{endRow}" };
         _thread.Start();
         WaitDone();
         // Framebuffers belong to the context that made them: the window's thread reads the strip's textures through its own.
-        if (target == StripTarget.Copy) fixed (uint* framebuffer = &_windowSideFramebuffer) Gl.GenFramebuffers(1, framebuffer);
+        fixed (uint* framebuffer = &_windowSideFramebuffer) Gl.GenFramebuffers(1, framebuffer);
     }
 
     /// <summary>The last frame's time on the thread: clearing, drawing and finishing the strip.</summary>
@@ -61,7 +59,6 @@ internal sealed unsafe class StripWorker : IDisposable
     /// <summary>Copies the strip's rows, colour and depth, into the window's framebuffer (on the window's thread).</summary>
     public void CopyIntoWindow()
     {
-        if (_target != StripTarget.Copy) return;
         Gl.BindFramebuffer(Gl.ReadFramebuffer, _windowSideFramebuffer);
         // Attached afresh each frame: another context's changes to a texture show once it is attached or bound again.
         Gl.FramebufferTexture2D(Gl.ReadFramebuffer, Gl.ColorAttachment0, Gl.Texture2D, _colour, 0);
@@ -77,8 +74,7 @@ internal sealed unsafe class StripWorker : IDisposable
         VoxelPasses? passes = null;
         try
         {
-            if (_target == StripTarget.Window) _context.MakeCurrentOn(_window);
-            else _context.MakeCurrent();
+            _context.MakeCurrent();
             passes = Prepare();
             Gl.Finish();
             _done.Set();
@@ -108,7 +104,7 @@ internal sealed unsafe class StripWorker : IDisposable
 
     private VoxelPasses Prepare()
     {
-        if (_target == StripTarget.Copy) PrepareFramebuffer();
+        PrepareFramebuffer();
         // The window's drawing state for cubes (depth test, blending, back faces culled), as its library sets it.
         Gl.Enable(Gl.DepthTest);
         Gl.DepthFunc(Gl.Lequal);
@@ -125,7 +121,7 @@ internal sealed unsafe class StripWorker : IDisposable
         Gl.ClearDepth(1.0);
         // This context's own programs and vertex arrays, over buffers of the strip's quads.
         var passes = new VoxelPasses();
-        foreach (var quad in _quads) passes.Add(quad.Vertices, quad.Quad, quad.Quad + 1);
+        foreach (var (first, end) in _runs) passes.Add(_quads, first, end);
         passes.Upload();
         Gl.Check("preparing a strip");
         return passes;
@@ -146,7 +142,7 @@ internal sealed unsafe class StripWorker : IDisposable
     {
         Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit);
         passes.Draw(_mvp, _atlas);
-        // Done, not just sent: the window's thread swaps, or reads the textures, next.
+        // Done, not just sent: the window's thread reads the textures next.
         Gl.Finish();
     }
 
@@ -167,13 +163,10 @@ internal sealed unsafe class StripWorker : IDisposable
         _stopping = true;
         _go.Set();
         _thread.Join();
-        if (_target == StripTarget.Copy)
-        {
-            fixed (uint* framebuffer = &_windowSideFramebuffer) Gl.DeleteFramebuffers(1, framebuffer);
-            // The textures are shared: the window's context may delete them.
-            fixed (uint* colour = &_colour) Gl.DeleteTextures(1, colour);
-            fixed (uint* depth = &_depth) Gl.DeleteTextures(1, depth);
-        }
+        fixed (uint* framebuffer = &_windowSideFramebuffer) Gl.DeleteFramebuffers(1, framebuffer);
+        // The textures are shared: the window's context may delete them.
+        fixed (uint* colour = &_colour) Gl.DeleteTextures(1, colour);
+        fixed (uint* depth = &_depth) Gl.DeleteTextures(1, depth);
         _context.Dispose();
         _go.Dispose();
         _done.Dispose();
