@@ -57,7 +57,7 @@ internal static unsafe class StripDraw
 
         var atlas = new ColorAtlas();
         var quads = new List<byte>();
-        BareDraw.ForEachSeenQuad(volume, pose.Rays.Transformed(worldToVolume), Vector3.TransformNormal(pose.Forward, worldToVolume), atlas,
+        BareDraw.ForEachSeenQuad(volume, pose.Rays.Transformed(worldToVolume), atlas,
             (vertices, quad) => quads.AddRange(vertices.AsSpan(quad * QuadBytes, QuadBytes)));
         var staging = quads.ToArray();
         var quadCount = staging.Length / QuadBytes;
