@@ -20,6 +20,8 @@ internal sealed class VisibleQuadRaster
 {
     private const int BandRows = 16;
     private const int TileColumns = 8;
+    private const int TileRows = 4;
+    private const int TileRowsPerBand = BandRows / TileRows;
     // How far (pixels) an edge may lie from where this raster puts it, the renderer snapping corners to its own
     // fixed-point grid; and how much nearer (relative and absolute) a depth may come out there.
     private const float EdgeSlack = 1f / 128;
@@ -99,7 +101,7 @@ internal sealed class VisibleQuadRaster
         _tilesPerRow = (width + TileColumns - 1) / TileColumns;
         _depth = new float[_stride * height];
         _nearest = new int[_stride * height];
-        _tileFar = new float[_tilesPerRow * ((height + BandRows - 1) / BandRows)];
+        _tileFar = new float[_tilesPerRow * TileRowsPerBand * ((height + BandRows - 1) / BandRows)];
     }
 
     // Where each chunk's quads of the tested directions go among the image's quads.
@@ -146,9 +148,13 @@ internal sealed class VisibleQuadRaster
         for (var d = 0; d < FaceDirections.Count; d++)
         {
             if (!chunk.Directions.Contains((FaceDirection)d)) continue;
-            for (var q = chunk.DirectionStart[d]; q < chunk.DirectionStart[d + 1]; q++)
+            // Quads come slice after slice along the axis; nearest first, as the bands take them, for faces turned
+            // to the positive side is from the top slice down.
+            int start = chunk.DirectionStart[d], end = chunk.DirectionStart[d + 1];
+            var reversed = ((FaceDirection)d).IsPositive();
+            for (var q = start; q < end; q++)
             {
-                ref var screen = ref _quads[output++];
+                ref var screen = ref _quads[reversed ? output + (end - 1 - q) : output + (q - start)];
                 screen.Id = chunk.QuadBase + q;
                 screen.FirstRow = screen.EndRow = 0;
                 // A vertex is eight 16-bit integers, its volume position first.
@@ -174,6 +180,7 @@ internal sealed class VisibleQuadRaster
                 }
                 if (screen.Prepare(x, y, z, _width, _height)) bounds.Add(in screen);
             }
+            output += end - start;
         }
         _bounds[c] = bounds;
     }
@@ -184,27 +191,24 @@ internal sealed class VisibleQuadRaster
         int first = band * BandRows, end = Math.Min(_height, first + BandRows), stride = _stride;
         var depth = _depth.AsSpan(first * stride, (end - first) * stride);
         var nearest = _nearest.AsSpan(first * stride, (end - first) * stride);
-        var tileFar = _tileFar.AsSpan(band * _tilesPerRow, _tilesPerRow);
+        var tiles = new Tiles(_tileFar.AsSpan(band * _tilesPerRow * TileRowsPerBand, _tilesPerRow * TileRowsPerBand), _tilesPerRow, first);
         depth.Fill(float.PositiveInfinity);
         nearest.Fill(-1);
-        tileFar.Fill(float.PositiveInfinity);
+        tiles.Far.Fill(float.PositiveInfinity);
         // First the nearest quad at each pixel centre a quad covers beyond doubt.
         for (var o = 0; o < _chunkCount; o++)
         {
             var c = _order[o];
             ref readonly var bounds = ref _bounds[c];
-            if (bounds.FirstRow >= end || bounds.EndRow <= first || bounds.Near > Farthest(tileFar, bounds.FirstColumn, bounds.EndColumn)) continue;
-            int touchedFirst = int.MaxValue, touchedEnd = 0;
+            if (bounds.FirstRow >= end || bounds.EndRow <= first || bounds.Near > tiles.Farthest(bounds.FirstColumn, bounds.EndColumn, bounds.FirstRow, bounds.EndRow)) continue;
             for (int i = _firstOfChunk[c], last = _firstOfChunk[c + 1]; i < last; i++)
             {
                 ref var quad = ref _quads[i];
-                if (quad.FirstRow >= end || quad.EndRow <= first || quad.Near > Farthest(tileFar, quad.FirstColumn, quad.EndColumn)) continue;
-                if (!Cover(ref quad, Math.Max(first, quad.FirstRow) - first, Math.Min(end, quad.EndRow) - first, first, stride, depth, nearest)) continue;
-                touchedFirst = Math.Min(touchedFirst, quad.FirstColumn);
-                touchedEnd = Math.Max(touchedEnd, quad.EndColumn);
+                if (quad.FirstRow >= end || quad.EndRow <= first || quad.Near > tiles.Farthest(quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow)) continue;
+                // Tiles that took a nearer depth keep the farthest over them for the quads behind.
+                if (Cover(ref quad, Math.Max(first, quad.FirstRow) - first, Math.Min(end, quad.EndRow) - first, first, stride, depth, nearest))
+                    tiles.Refresh(depth, stride, end - first, quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow);
             }
-            // Tiles that took a nearer depth keep the farthest over them for the chunks behind.
-            for (var t = touchedFirst / TileColumns; t * TileColumns < touchedEnd; t++) tileFar[t] = FarthestOfTile(depth, stride, end - first, t);
         }
         var seen = _seen;
         foreach (var id in nearest)
@@ -216,29 +220,47 @@ internal sealed class VisibleQuadRaster
         {
             var c = _order[o];
             ref readonly var bounds = ref _bounds[c];
-            if (bounds.FirstRow >= end || bounds.EndRow <= first || bounds.Near > Farthest(tileFar, bounds.FirstColumn, bounds.EndColumn)) continue;
+            if (bounds.FirstRow >= end || bounds.EndRow <= first || bounds.Near > tiles.Farthest(bounds.FirstColumn, bounds.EndColumn, bounds.FirstRow, bounds.EndRow)) continue;
             for (int i = _firstOfChunk[c], last = _firstOfChunk[c + 1]; i < last; i++)
             {
                 ref var quad = ref _quads[i];
-                if (seen[quad.Id] != 0 || quad.FirstRow >= end || quad.EndRow <= first || quad.Near > Farthest(tileFar, quad.FirstColumn, quad.EndColumn)) continue;
+                if (seen[quad.Id] != 0 || quad.FirstRow >= end || quad.EndRow <= first
+                    || quad.Near > tiles.Farthest(quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow)) continue;
                 if (Reaches(ref quad, Math.Max(first, quad.FirstRow) - first, Math.Min(end, quad.EndRow) - first, first, stride, depth)) seen[quad.Id] = 1;
             }
         }
     }
 
-    private static float FarthestOfTile(Span<float> depth, int stride, int rows, int tile)
+    // The farthest depth over each tile of a band (TileColumns by TileRows pixels), row of tiles after row.
+    private readonly ref struct Tiles(Span<float> far, int perRow, int bandFirst)
     {
-        var far = Vector256.LoadUnsafe(ref depth[tile * TileColumns]);
-        for (var row = 1; row < rows; row++) far = Vector256.Max(far, Vector256.LoadUnsafe(ref depth[row * stride + tile * TileColumns]));
-        var half = Vector128.Max(far.GetLower(), far.GetUpper());
-        return MathF.Max(MathF.Max(half[0], half[1]), MathF.Max(half[2], half[3]));
-    }
+        public readonly Span<float> Far = far;
 
-    private static float Farthest(ReadOnlySpan<float> tileFar, int firstColumn, int endColumn)
-    {
-        var far = tileFar[firstColumn / TileColumns];
-        for (var t = firstColumn / TileColumns + 1; t * TileColumns < endColumn; t++) far = MathF.Max(far, tileFar[t]);
-        return far;
+        /// <summary>The farthest depth over the tiles holding columns first..end-1 of image rows top..bottom-1 (within the band).</summary>
+        public float Farthest(int firstColumn, int endColumn, int top, int bottom)
+        {
+            int firstRow = Math.Max(0, top - bandFirst) / TileRows, lastRow = Math.Min(BandRows, bottom - bandFirst) - 1;
+            var farthest = float.NegativeInfinity;
+            for (var r = firstRow; r * TileRows <= lastRow; r++)
+            for (var t = firstColumn / TileColumns; t * TileColumns < endColumn; t++)
+                farthest = MathF.Max(farthest, Far[r * perRow + t]);
+            return farthest;
+        }
+
+        /// <summary>Works the tiles over columns first..end-1 of image rows top..bottom-1 out again from the band's depths.</summary>
+        public void Refresh(Span<float> depth, int stride, int rows, int firstColumn, int endColumn, int top, int bottom)
+        {
+            int firstRow = Math.Max(0, top - bandFirst) / TileRows, lastRow = Math.Min(rows, bottom - bandFirst) - 1;
+            for (var r = firstRow; r * TileRows <= lastRow; r++)
+            for (var t = firstColumn / TileColumns; t * TileColumns < endColumn; t++)
+            {
+                var far = Vector256.LoadUnsafe(ref depth[r * TileRows * stride + t * TileColumns]);
+                for (var row = r * TileRows + 1; row < Math.Min(rows, r * TileRows + TileRows); row++)
+                    far = Vector256.Max(far, Vector256.LoadUnsafe(ref depth[row * stride + t * TileColumns]));
+                var half = Vector128.Max(far.GetLower(), far.GetUpper());
+                Far[r * perRow + t] = MathF.Max(MathF.Max(half[0], half[1]), MathF.Max(half[2], half[3]));
+            }
+        }
     }
 
     // Rows from..to-1 of the band (whose first row is image row bandFirst) of one quad: the pixel centres of the quad's
@@ -249,18 +271,32 @@ internal sealed class VisibleQuadRaster
     {
         var id = Vector256.Create(quad.Id);
         var took = Vector256<float>.Zero;
+        // Locals rather than a walker struct, which the compiler keeps in memory.
+        Vector256<float> a0 = Vector256.Create(quad.EdgeA.GetElement(0)), a1 = Vector256.Create(quad.EdgeA.GetElement(1));
+        Vector256<float> a2 = Vector256.Create(quad.EdgeA.GetElement(2)), a3 = Vector256.Create(quad.EdgeA.GetElement(3));
+        Vector256<float> b0 = Vector256.Create(quad.EdgeB.GetElement(0)), b1 = Vector256.Create(quad.EdgeB.GetElement(1));
+        Vector256<float> b2 = Vector256.Create(quad.EdgeB.GetElement(2)), b3 = Vector256.Create(quad.EdgeB.GetElement(3));
+        var y = bandFirst + from + 0.5f;
+        var atRow = quad.EdgeB * y + quad.Inside;
+        var zDown = Vector256.Create(quad.DepthY);
         for (var column = quad.FirstColumn; column < quad.EndColumn; column += Vector256<float>.Count)
         {
             var columns = Vector256.Create((float)(quad.EndColumn - column));
-            var edges = new EdgeWalk(ref quad, quad.Inside, column, bandFirst + from + 0.5f);
-            for (var row = from; row < to; row++, edges.Down())
+            var x = Vector256.Create(column + 0.5f) + Lanes;
+            var e0 = x * a0 + Vector256.Create(atRow.GetElement(0));
+            var e1 = x * a1 + Vector256.Create(atRow.GetElement(1));
+            var e2 = x * a2 + Vector256.Create(atRow.GetElement(2));
+            var e3 = x * a3 + Vector256.Create(atRow.GetElement(3));
+            var z = x * quad.DepthX + Vector256.Create(quad.Depth0 + quad.DepthY * y);
+            for (var row = from; row < to; row++, e0 += b0, e1 += b1, e2 += b2, e3 += b3, z += zDown)
             {
                 ref var depthAt = ref depth[row * stride + column];
                 ref var idAt = ref nearest[row * stride + column];
+                var inside = Vector256.GreaterThanOrEqual(Vector256.Min(Vector256.Min(e0, e1), Vector256.Min(e2, e3)), Vector256<float>.Zero);
                 var old = Vector256.LoadUnsafe(ref depthAt);
-                var closer = Vector256.LessThan(edges.Depth, old) & edges.Inside() & Vector256.LessThan(Lanes, columns);
+                var closer = Vector256.LessThan(z, old) & inside & Vector256.LessThan(Lanes, columns);
                 took |= closer;
-                Vector256.ConditionalSelect(closer, edges.Depth, old).StoreUnsafe(ref depthAt);
+                Vector256.ConditionalSelect(closer, z, old).StoreUnsafe(ref depthAt);
                 Vector256.ConditionalSelect(closer.AsInt32(), id, Vector256.LoadUnsafe(ref idAt)).StoreUnsafe(ref idAt);
             }
         }
@@ -270,53 +306,32 @@ internal sealed class VisibleQuadRaster
     // Whether the quad, grown by the slack, is no farther than the depth at some pixel centre of rows from..to-1.
     private static bool Reaches(ref ScreenQuad quad, int from, int to, int bandFirst, int stride, Span<float> depth)
     {
+        Vector256<float> a0 = Vector256.Create(quad.EdgeA.GetElement(0)), a1 = Vector256.Create(quad.EdgeA.GetElement(1));
+        Vector256<float> a2 = Vector256.Create(quad.EdgeA.GetElement(2)), a3 = Vector256.Create(quad.EdgeA.GetElement(3));
+        Vector256<float> b0 = Vector256.Create(quad.EdgeB.GetElement(0)), b1 = Vector256.Create(quad.EdgeB.GetElement(1));
+        Vector256<float> b2 = Vector256.Create(quad.EdgeB.GetElement(2)), b3 = Vector256.Create(quad.EdgeB.GetElement(3));
+        var y = bandFirst + from + 0.5f;
+        var atRow = quad.EdgeB * y + quad.Reach;
+        var zDown = Vector256.Create(quad.DepthY);
+        var slack = Vector256.Create(DepthSlack);
         for (var column = quad.FirstColumn; column < quad.EndColumn; column += Vector256<float>.Count)
         {
-            var columns = Vector256.Create((float)(quad.EndColumn - column));
-            var edges = new EdgeWalk(ref quad, quad.Reach, column, bandFirst + from + 0.5f);
-            for (var row = from; row < to; row++, edges.Down())
+            var columns = Vector256.LessThan(Lanes, Vector256.Create((float)(quad.EndColumn - column)));
+            var x = Vector256.Create(column + 0.5f) + Lanes;
+            var e0 = x * a0 + Vector256.Create(atRow.GetElement(0));
+            var e1 = x * a1 + Vector256.Create(atRow.GetElement(1));
+            var e2 = x * a2 + Vector256.Create(atRow.GetElement(2));
+            var e3 = x * a3 + Vector256.Create(atRow.GetElement(3));
+            var z = x * quad.DepthX + Vector256.Create(quad.Depth0 + quad.DepthY * y);
+            for (var row = from; row < to; row++, e0 += b0, e1 += b1, e2 += b2, e3 += b3, z += zDown)
             {
                 var old = Vector256.LoadUnsafe(ref depth[row * stride + column]);
-                var near = Vector256.LessThanOrEqual(edges.Depth, old + Vector256.Abs(old) * DepthSlack + Vector256.Create(DepthSlack));
-                if ((near & edges.Inside() & Vector256.LessThan(Lanes, columns)) != Vector256<float>.Zero) return true;
+                var inside = Vector256.GreaterThanOrEqual(Vector256.Min(Vector256.Min(e0, e1), Vector256.Min(e2, e3)), Vector256<float>.Zero);
+                var near = Vector256.LessThanOrEqual(z, old + Vector256.Abs(old) * slack + slack);
+                if ((near & inside & columns) != Vector256<float>.Zero) return true;
             }
         }
         return false;
-    }
-
-    // The four edge functions and the depth over eight pixel centres of a row, stepped down a row at a time.
-    private struct EdgeWalk
-    {
-        private Vector256<float> _e0, _e1, _e2, _e3;
-        private readonly Vector256<float> _down0, _down1, _down2, _down3, _depthDown;
-        public Vector256<float> Depth;
-
-        public EdgeWalk(ref ScreenQuad quad, Vector128<float> offsets, int column, float y)
-        {
-            var x = Vector256.Create(column + 0.5f) + Lanes;
-            _e0 = x * quad.EdgeA.GetElement(0) + Vector256.Create(quad.EdgeB.GetElement(0) * y + offsets.GetElement(0));
-            _e1 = x * quad.EdgeA.GetElement(1) + Vector256.Create(quad.EdgeB.GetElement(1) * y + offsets.GetElement(1));
-            _e2 = x * quad.EdgeA.GetElement(2) + Vector256.Create(quad.EdgeB.GetElement(2) * y + offsets.GetElement(2));
-            _e3 = x * quad.EdgeA.GetElement(3) + Vector256.Create(quad.EdgeB.GetElement(3) * y + offsets.GetElement(3));
-            _down0 = Vector256.Create(quad.EdgeB.GetElement(0));
-            _down1 = Vector256.Create(quad.EdgeB.GetElement(1));
-            _down2 = Vector256.Create(quad.EdgeB.GetElement(2));
-            _down3 = Vector256.Create(quad.EdgeB.GetElement(3));
-            Depth = x * quad.DepthX + Vector256.Create(quad.Depth0 + quad.DepthY * y);
-            _depthDown = Vector256.Create(quad.DepthY);
-        }
-
-        public readonly Vector256<float> Inside() =>
-            Vector256.GreaterThanOrEqual(Vector256.Min(Vector256.Min(_e0, _e1), Vector256.Min(_e2, _e3)), Vector256<float>.Zero);
-
-        public void Down()
-        {
-            _e0 += _down0;
-            _e1 += _down1;
-            _e2 += _down2;
-            _e3 += _down3;
-            Depth += _depthDown;
-        }
     }
 
     /// <summary>Where a chunk's drawable quads lie on the image (columns and rows as a quad's) and the nearest depth of any.</summary>
