@@ -221,14 +221,16 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
                     _passes.Add(chunk.Vertices, first, end);
                     continue;
                 }
-                for (var q = first; q < end; q++)
+                // Neighbouring seen quads go in one copy.
+                var flags = seen.Slice(tested.QuadBase + first, end - first);
+                for (var at = 0; at < flags.Length;)
                 {
-                    if (seen[tested.QuadBase + q] == 0) continue;
-                    // Neighbouring seen quads go in one copy.
-                    var run = q + 1;
-                    while (run < end && seen[tested.QuadBase + run] != 0) run++;
-                    _passes.Add(chunk.Vertices, q, run);
-                    q = run;
+                    var start = flags[at..].IndexOfAnyExcept((byte)0);
+                    if (start < 0) break;
+                    start += at;
+                    var length = flags[start..].IndexOf((byte)0);
+                    at = length < 0 ? flags.Length : start + length;
+                    _passes.Add(chunk.Vertices, first + start, first + at);
                 }
             }
         }
