@@ -237,6 +237,7 @@ internal sealed class VisibleQuadRaster
         public readonly Span<float> Far = far;
 
         /// <summary>The farthest depth over the tiles holding columns first..end-1 of image rows top..bottom-1 (within the band).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Farthest(int firstColumn, int endColumn, int top, int bottom)
         {
             int firstRow = Math.Max(0, top - bandFirst) / TileRows, lastRow = Math.Min(BandRows, bottom - bandFirst) - 1;
@@ -248,6 +249,7 @@ internal sealed class VisibleQuadRaster
         }
 
         /// <summary>Works the tiles over columns first..end-1 of image rows top..bottom-1 out again from the band's depths.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Refresh(Span<float> depth, int stride, int rows, int firstColumn, int endColumn, int top, int bottom)
         {
             int firstRow = Math.Max(0, top - bandFirst) / TileRows, lastRow = Math.Min(rows, bottom - bandFirst) - 1;
@@ -304,6 +306,7 @@ internal sealed class VisibleQuadRaster
     }
 
     // Whether the quad, grown by the slack, is no farther than the depth at some pixel centre of rows from..to-1.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Reaches(ref ScreenQuad quad, int from, int to, int bandFirst, int stride, Span<float> depth)
     {
         Vector256<float> a0 = Vector256.Create(quad.EdgeA.GetElement(0)), a1 = Vector256.Create(quad.EdgeA.GetElement(1));
@@ -363,6 +366,7 @@ internal sealed class VisibleQuadRaster
         public int Id;
 
         /// <summary>Takes the corners' image positions and depths; false when the quad covers no pixel centre.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Prepare(Vector128<float> x, Vector128<float> y, Vector128<float> z, int width, int height)
         {
             float abX = x[1] - x[0], abY = y[1] - y[0], abZ = z[1] - z[0];
