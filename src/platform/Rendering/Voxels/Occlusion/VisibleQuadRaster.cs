@@ -95,6 +95,8 @@ internal sealed class VisibleQuadRaster
     private void Resize(int width, int height)
     {
         if (_width == width && _height == height) return;
+        // Quads keep their rows and columns in 16 bits.
+        if (width > short.MaxValue || height > short.MaxValue) throw new ArgumentOutOfRangeException(nameof(width), $"An image of {width}x{height} is larger than the depth raster draws.");
         _width = width;
         _height = height;
         _stride = width + Vector256<float>.Count;
@@ -281,7 +283,7 @@ internal sealed class VisibleQuadRaster
         var y = bandFirst + from + 0.5f;
         var atRow = quad.EdgeB * y + quad.Inside;
         var zDown = Vector256.Create(quad.DepthY);
-        for (var column = quad.FirstColumn; column < quad.EndColumn; column += Vector256<float>.Count)
+        for (int column = quad.FirstColumn; column < quad.EndColumn; column += Vector256<float>.Count)
         {
             var columns = Vector256.Create((float)(quad.EndColumn - column));
             var x = Vector256.Create(column + 0.5f) + Lanes;
@@ -314,10 +316,11 @@ internal sealed class VisibleQuadRaster
         Vector256<float> b0 = Vector256.Create(quad.EdgeB.GetElement(0)), b1 = Vector256.Create(quad.EdgeB.GetElement(1));
         Vector256<float> b2 = Vector256.Create(quad.EdgeB.GetElement(2)), b3 = Vector256.Create(quad.EdgeB.GetElement(3));
         var y = bandFirst + from + 0.5f;
-        var atRow = quad.EdgeB * y + quad.Reach;
+        // Inside offsets lie the slack within each edge; reaching it lies as far beyond.
+        var atRow = quad.EdgeB * y + quad.Inside + Vector128.Sqrt(quad.EdgeA * quad.EdgeA + quad.EdgeB * quad.EdgeB) * (2 * EdgeSlack);
         var zDown = Vector256.Create(quad.DepthY);
         var slack = Vector256.Create(DepthSlack);
-        for (var column = quad.FirstColumn; column < quad.EndColumn; column += Vector256<float>.Count)
+        for (int column = quad.FirstColumn; column < quad.EndColumn; column += Vector256<float>.Count)
         {
             var columns = Vector256.LessThan(Lanes, Vector256.Create((float)(quad.EndColumn - column)));
             var x = Vector256.Create(column + 0.5f) + Lanes;
@@ -359,10 +362,10 @@ internal sealed class VisibleQuadRaster
     // a x + b y + c not negative inside, depth as a plane over the image, and its nearest depth.
     private struct ScreenQuad
     {
-        // Edge functions a x + b y + c, offsets c for pixel centres inside beyond doubt and within reach.
-        public Vector128<float> EdgeA, EdgeB, Inside, Reach;
+        // Edge functions a x + b y + c, offsets c for pixel centres inside by the slack.
+        public Vector128<float> EdgeA, EdgeB, Inside;
         public float Depth0, DepthX, DepthY, Near;
-        public int FirstRow, EndRow, FirstColumn, EndColumn;
+        public short FirstRow, EndRow, FirstColumn, EndColumn;
         public int Id;
 
         /// <summary>Takes the corners' image positions and depths; false when the quad covers no pixel centre.</summary>
@@ -386,12 +389,11 @@ internal sealed class VisibleQuadRaster
             var c = -(EdgeA * x + EdgeB * y);
             var slack = Vector128.Sqrt(EdgeA * EdgeA + EdgeB * EdgeB) * EdgeSlack;
             Inside = c - slack;
-            Reach = c + slack;
             const float grow = EdgeSlack;
-            FirstColumn = Math.Max(0, (int)MathF.Ceiling(MathF.Min(MathF.Min(x[0], x[1]), MathF.Min(x[2], x[3])) - grow - 0.5f));
-            EndColumn = Math.Min(width, (int)MathF.Ceiling(MathF.Max(MathF.Max(x[0], x[1]), MathF.Max(x[2], x[3])) + grow - 0.5f));
-            FirstRow = Math.Max(0, (int)MathF.Ceiling(MathF.Min(MathF.Min(y[0], y[1]), MathF.Min(y[2], y[3])) - grow - 0.5f));
-            EndRow = Math.Min(height, (int)MathF.Ceiling(MathF.Max(MathF.Max(y[0], y[1]), MathF.Max(y[2], y[3])) + grow - 0.5f));
+            FirstColumn = (short)Math.Max(0, (int)MathF.Ceiling(MathF.Min(MathF.Min(x[0], x[1]), MathF.Min(x[2], x[3])) - grow - 0.5f));
+            EndColumn = (short)Math.Min(width, (int)MathF.Ceiling(MathF.Max(MathF.Max(x[0], x[1]), MathF.Max(x[2], x[3])) + grow - 0.5f));
+            FirstRow = (short)Math.Max(0, (int)MathF.Ceiling(MathF.Min(MathF.Min(y[0], y[1]), MathF.Min(y[2], y[3])) - grow - 0.5f));
+            EndRow = (short)Math.Min(height, (int)MathF.Ceiling(MathF.Max(MathF.Max(y[0], y[1]), MathF.Max(y[2], y[3])) + grow - 0.5f));
             if (EndRow > FirstRow && EndColumn > FirstColumn) return true;
             FirstRow = EndRow = 0;
             return false;
