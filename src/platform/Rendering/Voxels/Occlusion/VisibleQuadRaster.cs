@@ -11,8 +11,10 @@ internal readonly record struct RasterChunk(byte[] Vertices, int[] DirectionStar
 
 /// <summary>
 /// Finds the quads a view shows by drawing them itself: every quad facing the camera goes into a depth buffer of the
-/// view's pixels, sampled at pixel centres as the rasteriser samples them, and a quad is seen when it is nearest at
-/// some pixel. The image is drawn in bands of rows over worker threads. Each band takes chunks nearest first and
+/// view's pixels, sampled at pixel centres as the rasteriser samples them. The rasteriser puts corners on its own
+/// fixed-point grid, so a centre within a hair of an edge may fall either way: a quad is seen when it is nearest at
+/// some centre it covers by a slack inside its edges, or when, grown by that slack, it comes no farther than that
+/// nearest one somewhere. The image is drawn in bands of rows over worker threads. Each band takes chunks nearest first and
 /// keeps the farthest depth of every tile of columns, so a chunk or quad behind all it would cover is passed over
 /// without drawing a pixel. A quad reaching behind a perspective eye's near plane is counted seen and hides nothing.
 /// </summary>
@@ -36,10 +38,8 @@ internal sealed class VisibleQuadRaster
     private int[] _order = [];
     private float[] _orderKeys = [];
     private int _chunkCount;
-    // Depth and nearest quad per pixel, rows padded by a vector so one may be read and written past a row's end.
-    private float[] _depth = [];
-    private int[] _nearest = [];
-    private float[] _tileFar = [];
+    // Each thread draws a band at a time into its own buffers: a band's pixels are done with once it is drawn.
+    private readonly ThreadLocal<BandBuffers> _bandBuffers = new(() => new BandBuffers(), trackAllValues: true);
     private int _width, _height, _stride, _tilesPerRow;
     private PixelRays _rays;
     private Vector3 _toX, _toY, _toZ;
@@ -53,7 +53,7 @@ internal sealed class VisibleQuadRaster
     public double DrawMilliseconds { get; private set; }
 
     public long ApproximateBytes =>
-        _quads.Length * (long)Unsafe.SizeOf<ScreenQuad>() + (_depth.Length + _nearest.Length + _tileFar.Length) * 4L + _seen.Length
+        _quads.Length * (long)Unsafe.SizeOf<ScreenQuad>() + _bandBuffers.Values.Sum(b => b.Bytes) + _seen.Length
         + _chunks.Length * (long)(Unsafe.SizeOf<RasterChunk>() + Unsafe.SizeOf<ChunkBounds>() + 12);
 
     /// <summary>Marks the quads of <paramref name="chunks"/> the rays' image shows; <paramref name="quadTotal"/> bounds their global indices.</summary>
@@ -101,9 +101,7 @@ internal sealed class VisibleQuadRaster
         _height = height;
         _stride = width + Vector256<float>.Count;
         _tilesPerRow = (width + TileColumns - 1) / TileColumns;
-        _depth = new float[_stride * height];
-        _nearest = new int[_stride * height];
-        _tileFar = new float[_tilesPerRow * TileRowsPerBand * ((height + BandRows - 1) / BandRows)];
+
     }
 
     // Where each chunk's quads of the tested directions go among the image's quads.
@@ -191,9 +189,11 @@ internal sealed class VisibleQuadRaster
     private void DrawBand(int band)
     {
         int first = band * BandRows, end = Math.Min(_height, first + BandRows), stride = _stride;
-        var depth = _depth.AsSpan(first * stride, (end - first) * stride);
-        var nearest = _nearest.AsSpan(first * stride, (end - first) * stride);
-        var tiles = new Tiles(_tileFar.AsSpan(band * _tilesPerRow * TileRowsPerBand, _tilesPerRow * TileRowsPerBand), _tilesPerRow, first);
+        var buffers = _bandBuffers.Value!;
+        buffers.Fit(stride * BandRows, _tilesPerRow * TileRowsPerBand);
+        var depth = buffers.Depth.AsSpan(0, (end - first) * stride);
+        var nearest = buffers.Nearest.AsSpan(0, (end - first) * stride);
+        var tiles = new Tiles(buffers.TileFar.AsSpan(0, _tilesPerRow * TileRowsPerBand), _tilesPerRow, first);
         depth.Fill(float.PositiveInfinity);
         nearest.Fill(-1);
         tiles.Far.Fill(float.PositiveInfinity);
@@ -338,6 +338,27 @@ internal sealed class VisibleQuadRaster
             }
         }
         return false;
+    }
+
+    // One band's depth and nearest quad per pixel (rows padded by a vector, so one may be read and written past a
+    // row's end) and the farthest depth of its tiles.
+    private sealed class BandBuffers
+    {
+        public float[] Depth = [];
+        public int[] Nearest = [];
+        public float[] TileFar = [];
+
+        public long Bytes => (Depth.Length + Nearest.Length + TileFar.Length) * 4L;
+
+        public void Fit(int pixels, int tiles)
+        {
+            if (Depth.Length != pixels)
+            {
+                Depth = new float[pixels];
+                Nearest = new int[pixels];
+            }
+            if (TileFar.Length != tiles) TileFar = new float[tiles];
+        }
     }
 
     /// <summary>Where a chunk's drawable quads lie on the image (columns and rows as a quad's) and the nearest depth of any.</summary>
