@@ -8,13 +8,14 @@ using VoxelPop.Tests.WindowProbe;
 // Draws each model in a real window from a table of camera poses, once with occlusion culling and once
 // without, and prints per pose how many pixels differ; then orbits it frame by frame as a dragging finger
 // does (at two paces), each culled frame against the full frame of the same pose.
-// Usage: WindowProbe WIDTH HEIGHT FILE.vox...
-// Lines: "pose FILE YAW PITCH DIFFERING MODEL_PIXELS TOTAL" and "move FILE FRAME DIFFERING MODEL_PIXELS TOTAL".
+// Usage: WindowProbe WIDTH HEIGHT [FILE.vox...]
+// Lines: "fragment R G B PIXELS" (a lone fragment first), "pose FILE YAW PITCH DIFFERING MODEL_PIXELS TOTAL" and
+// "move FILE FRAME DIFFERING MODEL_PIXELS TOTAL".
 // With PROBE_SHOTS=DIR, each pose that differs also writes DIR/MODEL_YAW_PITCH.diff listing the
 // differing pixels (x, y from the top, full and culled colour).
-if (args.Length < 3 || !int.TryParse(args[0], out var width) || !int.TryParse(args[1], out var height))
+if (args.Length < 2 || !int.TryParse(args[0], out var width) || !int.TryParse(args[1], out var height))
 {
-    Console.Error.WriteLine("usage: WindowProbe WIDTH HEIGHT FILE.vox...");
+    Console.Error.WriteLine("usage: WindowProbe WIDTH HEIGHT [FILE.vox...]");
     return 2;
 }
 
@@ -24,6 +25,23 @@ using var engine = new Engine(backend, [new SceneDefinition("Probe", _ => { })])
 engine.Start();
 var cameraObject = new GameObject("Camera");
 var camera = cameraObject.AddComponent(new Camera { Orthographic = true });
+
+// First a lone explosion fragment, large, seen from above and aside: one line per colour the image shows besides the
+// background ("fragment R G B PIXELS").
+{
+    var fragments = new GameObject("Fragments");
+    var system = fragments.AddComponent(new ParticleSystem { Gravity = Vector3.Zero });
+    system.SetParticles([new ParticleSystem.Particle
+    {
+        Position = Vector3.Zero, Size = 4f, Lifetime = 100f, StartLifetime = 100f, Color = new Color32(200, 120, 60),
+    }], 1);
+    Poses.Place(camera, new Vector3(6), MathUtil.Euler(-30, 35, 0), (float)width / height);
+    var image = backend.Capture();
+    foreach (var group in image.Where(c => c != image[0]).GroupBy(c => c))
+        Console.WriteLine($"fragment {group.Key.R} {group.Key.G} {group.Key.B} {group.Count()}");
+    fragments.SetActive(false);
+    GameObject.Destroy(fragments);
+}
 
 foreach (var file in args.Skip(2))
 {

@@ -17,6 +17,7 @@ internal sealed class RaylibParticleDrawer : IDisposable
 
     private readonly Dictionary<ParticleSystem, Cloud> _clouds = new();
     private readonly List<ParticleSystem> _gone = new();
+    private FragmentFaces? _faces;
 
     private sealed class Cloud : IDisposable
     {
@@ -33,14 +34,16 @@ internal sealed class RaylibParticleDrawer : IDisposable
     {
         LastTriangles = 0;
         LastDrawCalls = 0;
-        Rlgl.Begin(DrawMode.Quads);
+        _faces ??= new FragmentFaces();
+        _faces.Clear();
         foreach (var system in ParticleSystem.All)
         {
             var particles = system.Particles;
             if (particles.Length >= LatticeMinimum && DrawAsVolume(system, view, rays, occlusion)) continue;
             DrawFaces(particles, camera);
         }
-        Rlgl.End();
+        LastTriangles += _faces.FaceCount * 2;
+        LastDrawCalls += _faces.Draw();
         ReleaseGone();
     }
 
@@ -55,12 +58,9 @@ internal sealed class RaylibParticleDrawer : IDisposable
             cloud.RendererVersion = cloud.Lattice.VolumeVersion;
         }
         cloud.Renderer.Occlusion = occlusion;
-        // The volume draws with its own state; the face batch resumes after it.
-        Rlgl.End();
         cloud.Renderer.Draw(cloud.Lattice.VolumeToWorld, view, rays);
         LastTriangles += cloud.Renderer.LastFrameTrianglesDrawn;
         LastDrawCalls += cloud.Renderer.LastFrameDrawCalls;
-        Rlgl.Begin(DrawMode.Quads);
         return true;
     }
 
@@ -78,16 +78,13 @@ internal sealed class RaylibParticleDrawer : IDisposable
             foreach (var (normal, shade) in faces)
             {
                 if (normal == Vector3.Zero) continue;
-                var c = p.Color.Shade(shade);
-                Rlgl.Color4ub(c.R, c.G, c.B, 255);
-                EmitFace(p.Position, normal, half);
-                LastTriangles += 2;
+                EmitFace(_faces!, p.Position, normal, half, p.Color.Shade(shade));
             }
         }
     }
 
     /// <summary>One face of a cube centred at <paramref name="center"/>, wound so it faces along its normal.</summary>
-    private static void EmitFace(Vector3 center, Vector3 normal, float half)
+    private static void EmitFace(FragmentFaces faces, Vector3 center, Vector3 normal, float half, Color32 color)
     {
         var (u, v) = Math.Abs(normal.X) > 0 ? (Vector3.UnitY, Vector3.UnitZ)
             : Math.Abs(normal.Y) > 0 ? (Vector3.UnitZ, Vector3.UnitX)
@@ -98,16 +95,7 @@ internal sealed class RaylibParticleDrawer : IDisposable
         // Counter-clockwise in the library's right-handed space when seen from the normal's side.
         var flip = Vector3.Dot(Vector3.Cross(RaylibSpace.ToRaylib(u), RaylibSpace.ToRaylib(v)), RaylibSpace.ToRaylib(normal)) < 0;
         if (flip) (u, v) = (v, u);
-        Vertex(c - u - v);
-        Vertex(c + u - v);
-        Vertex(c + u + v);
-        Vertex(c - u + v);
-    }
-
-    private static void Vertex(Vector3 world)
-    {
-        var p = RaylibSpace.ToRaylib(world);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        faces.Add(RaylibSpace.ToRaylib(c - u - v), RaylibSpace.ToRaylib(c + u - v), RaylibSpace.ToRaylib(c + u + v), RaylibSpace.ToRaylib(c - u + v), color);
     }
 
     private void ReleaseGone()
@@ -125,6 +113,8 @@ internal sealed class RaylibParticleDrawer : IDisposable
 
     public void Dispose()
     {
+        _faces?.Dispose();
+        _faces = null;
         foreach (var cloud in _clouds.Values) cloud.Dispose();
         _clouds.Clear();
     }
