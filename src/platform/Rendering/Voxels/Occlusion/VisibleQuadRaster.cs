@@ -193,7 +193,7 @@ internal sealed class VisibleQuadRaster
         buffers.Fit(stride * BandRows, _tilesPerRow * TileRowsPerBand);
         var depth = buffers.Depth.AsSpan(0, (end - first) * stride);
         var nearest = buffers.Nearest.AsSpan(0, (end - first) * stride);
-        var tiles = new Tiles(buffers.TileFar.AsSpan(0, _tilesPerRow * TileRowsPerBand), _tilesPerRow, first);
+        var tiles = new Tiles(buffers.TileFar.AsSpan(0, _tilesPerRow * TileRowsPerBand), _tilesPerRow, first, end);
         depth.Fill(float.PositiveInfinity);
         nearest.Fill(-1);
         tiles.Far.Fill(float.PositiveInfinity);
@@ -202,11 +202,11 @@ internal sealed class VisibleQuadRaster
         {
             var c = _order[o];
             ref readonly var bounds = ref _bounds[c];
-            if (bounds.FirstRow >= end || bounds.EndRow <= first || bounds.Near > tiles.Farthest(bounds.FirstColumn, bounds.EndColumn, bounds.FirstRow, bounds.EndRow)) continue;
+            if (tiles.Hide(bounds.FirstColumn, bounds.EndColumn, bounds.FirstRow, bounds.EndRow, bounds.Near)) continue;
             for (int i = _firstOfChunk[c], last = _firstOfChunk[c + 1]; i < last; i++)
             {
                 ref var quad = ref _quads[i];
-                if (quad.FirstRow >= end || quad.EndRow <= first || quad.Near > tiles.Farthest(quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow)) continue;
+                if (tiles.Hide(quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow, quad.Near)) continue;
                 // Tiles that took a nearer depth keep the farthest over them for the quads behind.
                 if (Cover(ref quad, Math.Max(first, quad.FirstRow) - first, Math.Min(end, quad.EndRow) - first, first, stride, depth, nearest))
                     tiles.Refresh(depth, stride, end - first, quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow);
@@ -222,21 +222,25 @@ internal sealed class VisibleQuadRaster
         {
             var c = _order[o];
             ref readonly var bounds = ref _bounds[c];
-            if (bounds.FirstRow >= end || bounds.EndRow <= first || bounds.Near > tiles.Farthest(bounds.FirstColumn, bounds.EndColumn, bounds.FirstRow, bounds.EndRow)) continue;
+            if (tiles.Hide(bounds.FirstColumn, bounds.EndColumn, bounds.FirstRow, bounds.EndRow, bounds.Near)) continue;
             for (int i = _firstOfChunk[c], last = _firstOfChunk[c + 1]; i < last; i++)
             {
                 ref var quad = ref _quads[i];
-                if (seen[quad.Id] != 0 || quad.FirstRow >= end || quad.EndRow <= first
-                    || quad.Near > tiles.Farthest(quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow)) continue;
+                if (seen[quad.Id] != 0 || tiles.Hide(quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow, quad.Near)) continue;
                 if (Reaches(ref quad, Math.Max(first, quad.FirstRow) - first, Math.Min(end, quad.EndRow) - first, first, stride, depth)) seen[quad.Id] = 1;
             }
         }
     }
 
     // The farthest depth over each tile of a band (TileColumns by TileRows pixels), row of tiles after row.
-    private readonly ref struct Tiles(Span<float> far, int perRow, int bandFirst)
+    private readonly ref struct Tiles(Span<float> far, int perRow, int bandFirst, int bandEnd)
     {
         public readonly Span<float> Far = far;
+
+        /// <summary>Whether columns first..end-1 of image rows top..bottom-1 lie outside the band, or behind all its tiles there at the nearest depth given.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Hide(int firstColumn, int endColumn, int top, int bottom, float near) =>
+            top >= bandEnd || bottom <= bandFirst || near > Farthest(firstColumn, endColumn, top, bottom);
 
         /// <summary>The farthest depth over the tiles holding columns first..end-1 of image rows top..bottom-1 (within the band).</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
