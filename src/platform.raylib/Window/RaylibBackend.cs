@@ -149,6 +149,7 @@ public sealed class RaylibBackend(int width, int height, string title, bool occl
     public int LastDrawCalls => _world.LastDrawCalls;
     public int LastDrawContexts => _world.LastDrawContexts;
     public double LastCullMs => _world.LastCullMs;
+    public double LastChoosingMs => _world.LastChoosingMs;
     public long QuadCount => _world.QuadCount;
     public long GeometryBytes => _world.GeometryBytes;
 

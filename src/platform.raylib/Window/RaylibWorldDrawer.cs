@@ -45,7 +45,11 @@ internal sealed class RaylibWorldDrawer(bool occlusion, int drawThreads = 1) : I
 
     /// <summary>The most GL contexts that drew one model's quads at once in the last frame.</summary>
     public int LastDrawContexts => _volumes.Values.Select(r => r.LastFrameDrawContexts).DefaultIfEmpty(0).Max();
+    /// <summary>Milliseconds the frame's thread spent on choosing what to draw: what the pool did not finish meanwhile.</summary>
     public double LastCullMs { get; private set; }
+
+    /// <summary>Milliseconds the pool spent choosing every model's quads for the last frame.</summary>
+    public double LastChoosingMs { get; private set; }
 
     public long QuadCount => _volumes.Values.Sum(r => r.QuadCount);
 
@@ -59,6 +63,7 @@ internal sealed class RaylibWorldDrawer(bool occlusion, int drawThreads = 1) : I
         var rays = PixelRays.Of(camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), NearPlane);
         LastRebuildMs = 0;
         LastCullMs = 0;
+        LastChoosingMs = 0;
         LastTriangles = 0;
         LastDrawCalls = 0;
         foreach (var model in VoxelModelRenderer.Models)
@@ -68,13 +73,21 @@ internal sealed class RaylibWorldDrawer(bool occlusion, int drawThreads = 1) : I
                 renderer?.Dispose();
                 _volumes[model] = renderer = new RaylibVoxelVolumeRenderer(model.Volume, occlusion, drawThreads);
             }
-            renderer.Draw(model.VolumeToWorld, view, rays);
+            renderer.BeginDraw(model.VolumeToWorld, view, rays);
             LastRebuildMs += renderer.LastFrameRebuildMilliseconds;
+        }
+        // The explosion fragments are sent while the pool chooses the models' quads: depth makes the order of
+        // opaque things drawn no matter.
+        _particles.Draw(camera, view, rays, occlusion);
+        foreach (var model in VoxelModelRenderer.Models)
+        {
+            var renderer = _volumes[model];
+            renderer.EndDraw();
             LastCullMs += renderer.LastFrameCullMilliseconds;
+            LastChoosingMs += renderer.LastFrameChoosingMilliseconds;
             LastTriangles += renderer.LastFrameTrianglesDrawn;
             LastDrawCalls += renderer.LastFrameDrawCalls;
         }
-        _particles.Draw(camera, view, rays, occlusion);
         LastTriangles += _particles.LastTriangles;
         LastDrawCalls += _particles.LastDrawCalls;
         Raylib.EndMode3D();

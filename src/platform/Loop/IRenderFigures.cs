@@ -6,8 +6,14 @@ public interface IRenderFigures
     /// <summary>Milliseconds spent rebuilding drawn geometry for the last frame.</summary>
     double LastRebuildMs { get; }
 
-    /// <summary>Milliseconds the last frame spent choosing what to draw (finding what the camera can see).</summary>
+    /// <summary>
+    /// Milliseconds the frame's thread spent on choosing what to draw (finding what the camera can see) in the last
+    /// frame; work done on other threads while the frame's thread drew something else is not counted.
+    /// </summary>
     double LastCullMs { get; }
+
+    /// <summary>Milliseconds the choice of what to draw took in all for the last frame, wherever it ran.</summary>
+    double LastChoosingMs { get; }
 
     int LastTriangles { get; }
 

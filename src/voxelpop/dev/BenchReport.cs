@@ -18,6 +18,7 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
     private readonly List<double> _renderMs = new();
     private readonly List<double> _presentMs = new();
     private readonly List<double> _cullMs = new();
+    private readonly List<double> _choosingMs = new();
     private double? _firstLevelFrameMs;
 
     public void AfterFrame()
@@ -36,6 +37,7 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
             _drawCalls.Add(drawn.LastDrawCalls);
             _presentMs.Add(drawn.LastPresentMs);
             _cullMs.Add(drawn.LastCullMs);
+            _choosingMs.Add(drawn.LastChoosingMs);
             // The first frame builds every chunk; the rest rebuild only what explosions changed.
             if (drawn.LastRebuildMs > 0 && _levelFrameMs.Count > 1) _rebuildMs.Add(drawn.LastRebuildMs);
         }
@@ -64,7 +66,10 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
         output.WriteLine($"bench: render ms           median {FrameStats.Percentile(_renderMs, 50):F2}"
             + (_presentMs.Count > 0 ? $"  of which swap {FrameStats.Percentile(_presentMs, 50):F2}" : ""));
         if (_cullMs.Count > 0)
-            output.WriteLine($"bench: culling ms          median {FrameStats.Percentile(_cullMs, 50):F3}  p99 {FrameStats.Percentile(_cullMs, 99):F3}  max {_cullMs.Max():F3}");
+        {
+            output.WriteLine($"bench: culling ms          median {FrameStats.Percentile(_cullMs, 50):F3}  p99 {FrameStats.Percentile(_cullMs, 99):F3}  max {_cullMs.Max():F3}  (frame's thread)");
+            output.WriteLine($"bench: choosing ms         median {FrameStats.Percentile(_choosingMs, 50):F3}  p99 {FrameStats.Percentile(_choosingMs, 99):F3}  (all threads, overlapping the frame's other drawing)");
+        }
         if (_rebuildMs.Count > 0)
             output.WriteLine($"bench: rebuild ms          median {FrameStats.Percentile(_rebuildMs, 50):F3}  max {_rebuildMs.Max():F3}  ({_rebuildMs.Count} frames)");
         if (_triangles.Count > 0)

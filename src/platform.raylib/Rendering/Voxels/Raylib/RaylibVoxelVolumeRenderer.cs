@@ -32,6 +32,10 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private int _chunksRebuiltSinceDraw;
     private bool _selectionStale = true;
     private PixelRays _lastSelection;
+    private Task? _choosing;
+    private bool _drawPending;
+    private bool _chosenNotSent;
+    private Matrix4x4 _modelToWorld;
     private bool _disposed;
 
     /// <param name="volume">The cubes to draw.</param>
@@ -66,8 +70,14 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     /// <summary>Milliseconds spent rebuilding chunks for the last drawn frame (rebuilds since the draw before it).</summary>
     public double LastFrameRebuildMilliseconds { get; private set; }
 
-    /// <summary>Milliseconds the last frame spent choosing what to draw: finding the quads it shows and gathering them.</summary>
+    /// <summary>
+    /// Milliseconds the frame's thread spent on choosing what to draw in the last frame: starting the choice, waiting
+    /// for what of it was not done while the thread drew other things, and sending it to GL.
+    /// </summary>
     public double LastFrameCullMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds the last choice of quads took on the pool: finding those the view shows and gathering them.</summary>
+    public double LastFrameChoosingMilliseconds { get; private set; }
 
     public int LastFrameChunksRebuilt { get; private set; }
 
@@ -105,6 +115,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     public int RebuildDirtyChunks()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        FinishChoosing();
         if (!_builtOnce)
         {
             _volume.MarkAllChunksDirty();
@@ -151,7 +162,17 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     /// <param name="rays">The camera's pixel rays in the engine's world.</param>
     public void Draw(Matrix4x4 modelToWorld, VoxelCameraView camera, in PixelRays rays)
     {
-        RebuildDirtyChunks();
+        BeginDraw(modelToWorld, camera, rays);
+        EndDraw();
+    }
+
+    /// <summary>
+    /// Rebuilds what is dirty and starts choosing the quads this view shows on the pool, so the frame's thread can
+    /// draw something else meanwhile; <see cref="EndDraw"/> waits for the choice and draws it.
+    /// </summary>
+    public void BeginDraw(Matrix4x4 modelToWorld, VoxelCameraView camera, in PixelRays rays)
+    {
+        RebuildDirtyChunks(); // which first waits for a choice a BeginDraw left without its EndDraw
         LastFrameRebuildMilliseconds = _rebuildMillisecondsSinceDraw;
         LastFrameChunksRebuilt = _chunksRebuiltSinceDraw;
         _rebuildMillisecondsSinceDraw = 0;
@@ -159,19 +180,38 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         LastFrameTrianglesDrawn = 0;
         LastFrameDrawCalls = 0;
         LastFrameCullMilliseconds = 0;
+        LastFrameChoosingMilliseconds = 0;
+        _drawPending = false;
         if (_slotCount == 0 || !Matrix4x4.Invert(modelToWorld, out var worldToVolume)) return;
+        _drawPending = true;
 
-        var cullStarted = Stopwatch.GetTimestamp();
+        _modelToWorld = modelToWorld;
+        var started = Stopwatch.GetTimestamp();
         var volumeRays = rays.Transformed(worldToVolume);
         if (_selectionStale || volumeRays != _lastSelection)
         {
-            Select(camera.Transformed(worldToVolume), volumeRays);
+            var view = camera.Transformed(worldToVolume);
             _lastSelection = volumeRays;
             _selectionStale = false;
+            var occlusion = _occlusion;
+            _choosing = Task.Run(() => Choose(view, volumeRays, occlusion));
+            _chosenNotSent = true;
         }
-        LastFrameCullMilliseconds = Stopwatch.GetElapsedTime(cullStarted).TotalMilliseconds;
+        LastFrameCullMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
 
-        var toRaylib = modelToWorld * WorldToRaylib;
+    /// <summary>Draws what <see cref="BeginDraw"/> chose, once it is chosen.</summary>
+    public void EndDraw()
+    {
+        var started = Stopwatch.GetTimestamp();
+        FinishChoosing();
+        if (!_drawPending) return;
+        _drawPending = false;
+        if (_chosenNotSent) _passes.Upload();
+        _chosenNotSent = false;
+        LastFrameCullMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+
+        var toRaylib = _modelToWorld * WorldToRaylib;
         // A mirroring model matrix turns every triangle over; cull the other side instead of re-winding.
         var mirrored = toRaylib.GetDeterminant() > 0;
         if (mirrored) Rlgl.SetCullFace(0);
@@ -189,10 +229,19 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         if (mirrored) Rlgl.SetCullFace(1);
     }
 
-    // Chooses each chunk's quads for this view into the frame's vertex stream: with occlusion, those nearest at some
-    // pixel of the rays' image.
-    private void Select(VoxelCameraView view, in PixelRays rays)
+    // Waits for the choice under way, if any: nothing else may touch the chunks or the passes meanwhile.
+    private void FinishChoosing()
     {
+        if (_choosing is not { } choosing) return;
+        _choosing = null;
+        choosing.GetAwaiter().GetResult(); // a fault in the choice surfaces here, on the frame's thread
+    }
+
+    // Chooses each chunk's quads for this view into the passes' streams (not yet sent to GL): with occlusion, those
+    // nearest at some pixel of the rays' image. Runs on the pool while nothing else touches the chunks or the passes.
+    private void Choose(VoxelCameraView view, PixelRays rays, bool occlusion)
+    {
+        var started = Stopwatch.GetTimestamp();
         var orthographicMask = FaceVisibility.Orthographic(view.Direction);
         var chunkSize = new Vector3(VoxelVolume.ChunkSize);
         if (_rasterChunks.Length < _slotCount) _rasterChunks = new RasterChunk[_slotCount * 2];
@@ -204,7 +253,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             _rasterChunks[s] = new RasterChunk(chunk.Vertices, chunk.DirectionStart, quads, mask);
             quads += chunk.QuadCount;
         }
-        if (_occlusion) _raster.Find(rays, _rasterChunks.AsSpan(0, _slotCount), quads);
+        if (occlusion) _raster.Find(rays, _rasterChunks.AsSpan(0, _slotCount), quads);
         var seen = _raster.Seen;
 
         _passes.Clear();
@@ -216,7 +265,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             {
                 int first = chunk.DirectionStart[d], end = chunk.DirectionStart[d + 1];
                 if (first == end || !tested.Directions.Contains((FaceDirection)d)) continue;
-                if (!_occlusion)
+                if (!occlusion)
                 {
                     _passes.Add(chunk.Vertices, first, end);
                     continue;
@@ -234,13 +283,15 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
                 }
             }
         }
-        _passes.Upload();
+        LastFrameChoosingMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        // What a choice under way finds is no longer wanted, but it must not read the chunks while they are released.
+        if (_choosing is { } choosing) ((IAsyncResult)choosing).AsyncWaitHandle.WaitOne();
         _slotCount = 0;
         _passes.Dispose();
         _atlas.Dispose();
