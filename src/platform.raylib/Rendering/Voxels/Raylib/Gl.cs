@@ -15,7 +15,7 @@ internal static unsafe class Gl
     public const int DepthStencil = 0x84F9, Depth24Stencil8 = 0x88F0, UnsignedInt248 = 0x84FA, DepthComponent = 0x1902;
     public const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Nearest = 0x2600;
     public const int DepthTest = 0x0B71, ScissorTest = 0x0C11, Blend = 0x0BE2, CullFace = 0x0B44;
-    public const int Lequal = 0x0203, Back = 0x0405, Ccw = 0x0901, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, FuncAdd = 0x8006;
+    public const int Less = 0x0201, Lequal = 0x0203, Back = 0x0405, Ccw = 0x0901, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, FuncAdd = 0x8006;
     public const int ColorBufferBit = 0x4000, DepthBufferBit = 0x0100, StencilBufferBit = 0x0400;
     public const int SyncGpuCommandsComplete = 0x9117, SyncFlushCommandsBit = 0x1;
     public const ulong TimeoutIgnored = ulong.MaxValue;

@@ -35,7 +35,8 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private Task? _choosing;
     private bool _drawPending;
     private bool _chosenNotSent;
-    private Matrix4x4 _modelToWorld;
+    private Matrix4x4 _mvp;
+    private bool _mirrored;
     private bool _disposed;
 
     /// <param name="volume">The cubes to draw.</param>
@@ -185,8 +186,15 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         if (_slotCount == 0 || !Matrix4x4.Invert(modelToWorld, out var worldToVolume)) return;
         _drawPending = true;
 
-        _modelToWorld = modelToWorld;
         var started = Stopwatch.GetTimestamp();
+        var toRaylib = modelToWorld * WorldToRaylib;
+        // A mirroring model matrix turns every triangle over; cull the other side instead of re-winding.
+        _mirrored = toRaylib.GetDeterminant() > 0;
+        var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        // System.Numerics composes row vectors; the library takes the transposed, column-vector form.
+        _mvp = Raymath.MatrixMultiply(Matrix4x4.Transpose(toRaylib), viewProjection);
+        _passes.Begin(_mvp, _atlas, _mirrored);
+
         var volumeRays = rays.Transformed(worldToVolume);
         if (_selectionStale || volumeRays != _lastSelection)
         {
@@ -194,9 +202,14 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             _lastSelection = volumeRays;
             _selectionStale = false;
             var occlusion = _occlusion;
-            _choosing = Task.Run(() => Choose(view, volumeRays, occlusion));
+            _choosing = Task.Run(() =>
+            {
+                Choose(view, volumeRays, occlusion);
+                _passes.Chosen();
+            });
             _chosenNotSent = true;
         }
+        else _passes.Chosen();
         LastFrameCullMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
@@ -211,22 +224,15 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         _chosenNotSent = false;
         LastFrameCullMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
-        var toRaylib = _modelToWorld * WorldToRaylib;
-        // A mirroring model matrix turns every triangle over; cull the other side instead of re-winding.
-        var mirrored = toRaylib.GetDeterminant() > 0;
-        if (mirrored) Rlgl.SetCullFace(0);
-
+        if (_mirrored) Rlgl.SetCullFace(0);
         // Drawn straight through the GL layer rather than one library mesh call per piece: that call re-sends
         // every matrix, texture and colour uniform each time, which a software renderer pays for. Here each pass sets
         // its shader and the one transform once, and draws its stream of the frame's quads, already in volume
         // coordinates.
         Rlgl.DrawRenderBatchActive();
-        var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        // System.Numerics composes row vectors; the library takes the transposed, column-vector form.
-        LastFrameDrawCalls = _passes.Draw(Raymath.MatrixMultiply(Matrix4x4.Transpose(toRaylib), viewProjection), _atlas);
+        LastFrameDrawCalls = _passes.Draw(_mvp, _atlas);
         LastFrameTrianglesDrawn = _passes.QuadCount * 2;
-
-        if (mirrored) Rlgl.SetCullFace(1);
+        if (_mirrored) Rlgl.SetCullFace(1);
     }
 
     // Waits for the choice under way, if any: nothing else may touch the chunks or the passes meanwhile.

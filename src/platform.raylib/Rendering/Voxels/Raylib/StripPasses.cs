@@ -8,9 +8,10 @@ namespace Platform.Rendering;
 /// cut into horizontal strips of about as many quads, the window's thread draws the lowest and each other strip is
 /// drawn by a <see cref="StripThread"/> whose context shares the window's programs and textures and is current on
 /// the window itself, so all of them draw into its one colour and depth buffer; the scissor keeps each to its rows.
-/// The strips wait for what the window's context was given before (the clear), and all are finished before
-/// <see cref="Draw"/> returns, so what is drawn after (particles, the interface) lands on the whole image and its
-/// depth as with one context. Only into the window: with a framebuffer of its own bound, the window's thread draws
+/// The strips wait for what the window's context was given before <see cref="Begin"/> (the clear) and start as soon
+/// as their quads are chosen, while the window's thread may still send other things; all are finished before
+/// <see cref="Draw"/> returns, so what is drawn after (the interface) lands on the whole image and its depth as with
+/// one context. Only into the window: with a framebuffer of its own bound, the window's thread draws
 /// every quad itself.
 /// </summary>
 internal sealed unsafe class StripPasses : IQuadPasses
@@ -26,6 +27,8 @@ internal sealed unsafe class StripPasses : IQuadPasses
     private byte[] _staging = new byte[4096 * QuadBytes];
     private bool _changed = true;
     private (Matrix4x4 Mvp, Viewport Viewport, int Strips) _splitFor;
+    private FrameTarget _frame;
+    private bool _begun, _ownNotSent, _stripsRunning;
 
     private StripPasses(int contexts)
     {
@@ -88,36 +91,80 @@ internal sealed unsafe class StripPasses : IQuadPasses
         _changed = true;
     }
 
-    public void Upload() { } // each strip goes to GL when it is drawn, in the context that draws it
+    /// <summary>
+    /// Takes the frame's viewport and fences what the window's context was given so far (the clear), so the strips
+    /// may draw as soon as their quads are chosen, while the window's thread still sends other things.
+    /// </summary>
+    public void Begin(Matrix4x4 mvp, ColorAtlas atlas, bool cullFront)
+    {
+        WaitStrips(); // a frame begun and never drawn leaves no strip running
+        var viewport = Viewport.Current();
+        var strips = Gl.Get(Gl.DrawFramebufferBinding) == 0 && viewport.Height >= (_threads.Length + 1) * Alignment ? _threads.Length + 1 : 1;
+        var before = (nint)0;
+        if (strips > 1)
+        {
+            before = Gl.FenceSync(Gl.SyncGpuCommandsComplete, 0);
+            Gl.Flush();
+        }
+        _frame = new FrameTarget(mvp, atlas, viewport, strips, cullFront ? Gl.Front : Gl.Back, before);
+        _begun = true;
+    }
+
+    /// <summary>Splits the quads among the strips when they or the view changed, and starts the other contexts.</summary>
+    public void Chosen()
+    {
+        var frame = _frame;
+        var resplit = _changed || _splitFor != (frame.Mvp, frame.Viewport, frame.Strips);
+        if (resplit) Split(frame.Mvp, frame.Viewport, frame.Strips);
+        if (frame.Strips == 1 || QuadCount == 0) return;
+        for (var t = 0; t < _threads.Length; t++)
+            _threads[t].Start(new StripFrame(frame.Before, frame.Mvp, frame.Atlas, frame.Viewport, frame.CullFace,
+                _plan.FirstRows[t + 1], _plan.FirstRows[t + 2], resplit ? _staging : null, _plan.Runs[t + 1]));
+        _stripsRunning = true;
+    }
+
+    public void Upload() { } // the window's strip goes to GL when it is drawn, each other strip in the context that draws it
 
     public int Draw(Matrix4x4 mvp, ColorAtlas atlas)
     {
-        LastContexts = 0;
-        if (QuadCount == 0) return 0;
-        var viewport = Viewport.Current();
-        var strips = Gl.Get(Gl.DrawFramebufferBinding) == 0 && viewport.Height >= (_threads.Length + 1) * Alignment ? _threads.Length + 1 : 1;
-        var resplit = _changed || _splitFor != (mvp, viewport, strips);
-        if (resplit) Split(mvp, viewport, strips);
-        LastContexts = strips;
-        if (strips == 1) return _own.Draw(mvp, atlas);
+        if (!_begun)
+        {
+            Begin(mvp, atlas, Gl.Get(Gl.CullFaceModeQuery) == Gl.Front);
+            Chosen();
+        }
+        _begun = false;
+        var frame = _frame;
+        try
+        {
+            LastContexts = 0;
+            if (_ownNotSent) _own.Upload();
+            _ownNotSent = false;
+            if (QuadCount == 0) return 0;
+            LastContexts = frame.Strips;
+            if (frame.Strips == 1) return _own.Draw(frame.Mvp, frame.Atlas);
+            Gl.Enable(Gl.ScissorTest);
+            Gl.Scissor(frame.Viewport.X, frame.Viewport.Y, frame.Viewport.Width, _plan.FirstRows[1]);
+            var calls = _own.Draw(frame.Mvp, frame.Atlas);
+            Gl.Disable(Gl.ScissorTest);
+            return calls + WaitStrips();
+        }
+        finally
+        {
+            if (frame.Before != 0) Gl.DeleteSync(frame.Before);
+        }
+    }
 
-        // The other contexts draw once the window's has done what it was given before (the clear).
-        var before = Gl.FenceSync(Gl.SyncGpuCommandsComplete, 0);
-        Gl.Flush();
-        var cullFace = Gl.Get(Gl.CullFaceModeQuery);
-        for (var t = 0; t < _threads.Length; t++)
-            _threads[t].Start(new StripFrame(before, mvp, atlas, viewport, cullFace, _plan.FirstRows[t + 1], _plan.FirstRows[t + 2],
-                resplit ? _staging : null, _plan.Runs[t + 1]));
-        Gl.Enable(Gl.ScissorTest);
-        Gl.Scissor(viewport.X, viewport.Y, viewport.Width, _plan.FirstRows[1]);
-        var calls = _own.Draw(mvp, atlas);
-        Gl.Disable(Gl.ScissorTest);
+    // Waits until every strip started is drawn and finished; returns their draw calls.
+    private int WaitStrips()
+    {
+        if (!_stripsRunning) return 0;
+        _stripsRunning = false;
+        var calls = 0;
         foreach (var thread in _threads) calls += thread.WaitDone();
-        Gl.DeleteSync(before);
         return calls;
     }
 
-    // Which strip draws which quads, for this transform and viewport; the window's own strip goes to GL at once.
+    // Which strip draws which quads, for this transform and viewport; the window's own strip goes to GL when drawn.
     private void Split(Matrix4x4 mvp, Viewport viewport, int strips)
     {
         _own.Clear();
@@ -127,7 +174,7 @@ internal sealed unsafe class StripPasses : IQuadPasses
             _plan.Split(_staging, QuadCount, mvp, viewport.Height, strips, Alignment);
             foreach (var (first, end) in _plan.Runs[0]) _own.Add(_staging, first, end);
         }
-        _own.Upload();
+        _ownNotSent = true;
         _splitFor = (mvp, viewport, strips);
         _changed = false;
     }
@@ -138,6 +185,9 @@ internal sealed unsafe class StripPasses : IQuadPasses
         _own.Dispose();
     }
 }
+
+/// <summary>What one frame's strips draw into: begun on the window's thread, drawn from every context.</summary>
+internal readonly record struct FrameTarget(Matrix4x4 Mvp, ColorAtlas Atlas, Viewport Viewport, int Strips, int CullFace, nint Before);
 
 /// <summary>The window's viewport, in pixels from its lower left corner.</summary>
 internal readonly record struct Viewport(int X, int Y, int Width, int Height)

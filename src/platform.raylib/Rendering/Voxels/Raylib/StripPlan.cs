@@ -33,7 +33,7 @@ internal sealed class StripPlan
     /// <param name="quads">Packed vertices of the quads, one after another.</param>
     /// <param name="mvp">Volume coordinates to clip space, column-vector form, as the shaders take it.</param>
     /// <param name="alignment">Strip edges fall on multiples of this many rows (the last strip ends at the height).</param>
-    public void Split(ReadOnlySpan<byte> quads, int quadCount, Matrix4x4 mvp, int height, int strips, int alignment = 1)
+    public void Split(byte[] quads, int quadCount, Matrix4x4 mvp, int height, int strips, int alignment = 1)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(alignment, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(strips, 1);
@@ -42,11 +42,8 @@ internal sealed class StripPlan
         if (_spans.Length < quadCount) _spans = new (int, int)[Math.Max(quadCount, _spans.Length * 2)];
         if (_centres.Length < height + 1) _centres = new int[height + 1];
         Array.Clear(_centres, 0, height + 1);
-        for (var q = 0; q < quadCount; q++)
-        {
-            var span = _spans[q] = RowSpan(quads.Slice(q * QuadBytes, QuadBytes), mvp, height);
-            _centres[Math.Clamp((span.Low + span.High) / 2, 0, height)]++;
-        }
+        MeasureSpans(quads, quadCount, mvp, height);
+        for (var q = 0; q < quadCount; q++) _centres[Math.Clamp((_spans[q].Low + _spans[q].High) / 2, 0, height)]++;
         if (Runs.Length != strips)
         {
             Runs = new List<(int, int)>[strips];
@@ -55,21 +52,45 @@ internal sealed class StripPlan
             FirstRows = new int[strips + 1];
         }
         Boundaries(quadCount, height, alignment);
-        for (var s = 0; s < strips; s++)
+        if (quadCount < ParallelQuads)
+            for (var s = 0; s < strips; s++) FindRuns(s, quadCount);
+        else
+            Parallel.For(0, strips, s => FindRuns(s, quadCount));
+    }
+
+    // Below this many quads the pool's start costs more than it saves.
+    private const int ParallelQuads = 2048;
+
+    private void MeasureSpans(byte[] quads, int quadCount, Matrix4x4 mvp, int height)
+    {
+        var spans = _spans;
+        if (quadCount < ParallelQuads)
         {
-            var runs = Runs[s];
-            runs.Clear();
-            int low = FirstRows[s], end = FirstRows[s + 1], count = 0;
-            for (var q = 0; q < quadCount; q++)
-            {
-                if (_spans[q].High < low || _spans[q].Low >= end) continue;
-                var first = q;
-                while (q + 1 < quadCount && _spans[q + 1].High >= low && _spans[q + 1].Low < end) q++;
-                runs.Add((first, q + 1));
-                count += q + 1 - first;
-            }
-            QuadCounts[s] = count;
+            for (var q = 0; q < quadCount; q++) spans[q] = RowSpan(quads.AsSpan(q * QuadBytes, QuadBytes), mvp, height);
+            return;
         }
+        Parallel.For(0, (quadCount + ParallelQuads - 1) / ParallelQuads, block =>
+        {
+            var end = Math.Min(quadCount, (block + 1) * ParallelQuads);
+            for (var q = block * ParallelQuads; q < end; q++) spans[q] = RowSpan(quads.AsSpan(q * QuadBytes, QuadBytes), mvp, height);
+        });
+    }
+
+    // The runs of quads strip s draws: those whose rows reach into it.
+    private void FindRuns(int s, int quadCount)
+    {
+        var runs = Runs[s];
+        runs.Clear();
+        int low = FirstRows[s], end = FirstRows[s + 1], count = 0;
+        for (var q = 0; q < quadCount; q++)
+        {
+            if (_spans[q].High < low || _spans[q].Low >= end) continue;
+            var first = q;
+            while (q + 1 < quadCount && _spans[q + 1].High >= low && _spans[q + 1].Low < end) q++;
+            runs.Add((first, q + 1));
+            count += q + 1 - first;
+        }
+        QuadCounts[s] = count;
     }
 
     /// <summary>The rows, lowest and highest, one quad's pixels can fall on (with a margin; may lie off the image).</summary>

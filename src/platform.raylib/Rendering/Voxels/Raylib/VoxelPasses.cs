@@ -100,6 +100,10 @@ internal sealed unsafe class VoxelPasses : IQuadPasses
 
     public long CpuBytes => _flat.Stream.CpuBytes + _tiled.Stream.CpuBytes;
 
+    public void Begin(Matrix4x4 mvp, ColorAtlas atlas, bool cullFront) { } // all of it is drawn at Draw, from this context
+
+    public void Chosen() { }
+
     public void Clear()
     {
         _flat.Stream.Clear();
