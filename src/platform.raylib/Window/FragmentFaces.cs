@@ -52,15 +52,8 @@ internal sealed unsafe class FragmentFaces : IDisposable
             _indexBuffer = Rlgl.LoadVertexBufferElement(indices, QuadIndices.Pattern.Length * sizeof(ushort), false);
         CreateVertexBuffer(_vertices.Length / 4);
         Rlgl.DisableVertexArray();
-        try
-        {
-            Gl.Load();
-            _depthFuncSettable = true;
-        }
-        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            _depthFuncSettable = false; // without GLX the models draw from one context, in the order things are sent
-        }
+        // Without GLX the models draw from one context, in the order things are sent.
+        _depthFuncSettable = Gl.TryLoad();
     }
 
     public int FaceCount { get; private set; }

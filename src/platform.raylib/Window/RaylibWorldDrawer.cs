@@ -6,7 +6,7 @@ namespace Platform.Window;
 
 /// <summary>Draws the 3D view: every enabled voxel model through its chunk meshes, then the particles.</summary>
 /// <param name="drawThreads">GL contexts drawing each model's quads at once (particles are drawn from one).</param>
-internal sealed class RaylibWorldDrawer(bool occlusion, int drawThreads = 1) : IDisposable
+internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads = 1) : IDisposable
 {
     public bool Occlusion
     {
@@ -37,6 +37,7 @@ internal sealed class RaylibWorldDrawer(bool occlusion, int drawThreads = 1) : I
     private readonly Dictionary<VoxelModelRenderer, RaylibVoxelVolumeRenderer> _volumes = new();
     private readonly List<VoxelModelRenderer> _gone = new();
     private readonly RaylibParticleDrawer _particles = new();
+    private bool? _flushable;
 
     /// <summary>Milliseconds spent rebuilding chunk meshes in the last frame.</summary>
     public double LastRebuildMs { get; private set; }
@@ -79,6 +80,12 @@ internal sealed class RaylibWorldDrawer(bool occlusion, int drawThreads = 1) : I
         // The explosion fragments are sent while the pool chooses the models' quads: depth makes the order of
         // opaque things drawn no matter.
         _particles.Draw(camera, view, rays, occlusion);
+        // A software renderer's rasterising threads would be idle until the models are sent: hand them the fragments.
+        if (_flushable ??= Gl.TryLoad())
+        {
+            Rlgl.DrawRenderBatchActive();
+            Gl.Flush();
+        }
         foreach (var model in VoxelModelRenderer.Models)
         {
             var renderer = _volumes[model];

@@ -59,6 +59,20 @@ internal static unsafe class Gl
 
     private static int _loaded;
 
+    /// <summary>Whether every entry point can be looked up here (they are, once): not without GLX, say.</summary>
+    public static bool TryLoad()
+    {
+        try
+        {
+            Load();
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Looks every entry point up (once); throws naming the first one missing.</summary>
     public static void Load()
     {
