@@ -15,8 +15,11 @@ public sealed record GameSettings
     public int? RandomSeed { get; init; }
     /// <summary>Draw only what the camera can see; off draws every face turned to it (to compare the two).</summary>
     public bool Occlusion { get; init; } = true;
-    /// <summary>GL contexts drawing the models' quads at once, each a horizontal strip of the image in a thread of its own.</summary>
-    public int DrawThreads { get; init; } = 1;
+    /// <summary>
+    /// GL contexts drawing the models' quads at once, each a horizontal strip of the image in a thread of its own;
+    /// 0 leaves the count to the backend, which draws from several only under a software renderer.
+    /// </summary>
+    public int DrawThreads { get; init; }
     public const int MaxDrawThreads = 8;
 
     public static IConfiguration Build(string settingsFile, IEnumerable<string> commandLine)
@@ -45,12 +48,12 @@ public sealed record GameSettings
             LevelsFolder = configuration["Levels:Folder"] ?? "levels",
             RandomSeed = configuration["Game:RandomSeed"] is { Length: > 0 } ? Read(configuration, "Game:RandomSeed", 0) : null,
             Occlusion = Read(configuration, "Render:Occlusion", true),
-            DrawThreads = Read(configuration, "Render:DrawThreads", 1),
+            DrawThreads = Read(configuration, "Render:DrawThreads", 0),
         };
         if (settings.WindowWidth < 320 || settings.WindowHeight < 240)
             throw new InvalidDataException("Window:Width and Window:Height must be at least 320 x 240.");
-        if (settings.DrawThreads is < 1 or > MaxDrawThreads)
-            throw new InvalidDataException($"Render:DrawThreads must be from 1 to {MaxDrawThreads}.");
+        if (settings.DrawThreads is < 0 or > MaxDrawThreads)
+            throw new InvalidDataException($"Render:DrawThreads must be from 1 to {MaxDrawThreads}, or 0 to suit the renderer.");
         if (settings.CubeSize is <= 0 or > 10)
             throw new InvalidDataException("Levels:CubeSize must be above 0 and at most 10.");
         return settings;

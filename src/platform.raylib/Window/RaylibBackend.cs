@@ -6,10 +6,17 @@ namespace Platform.Window;
 
 /// <summary>A resizable desktop window; the left mouse button is touch 0.</summary>
 /// <param name="occlusion">Draw only the faces view rays meet first (off: every face turned to the camera).</param>
-/// <param name="drawThreads">GL contexts, each in a thread of its own, drawing a strip of a model's quads at once.</param>
+/// <param name="drawThreads">
+/// GL contexts, each in a thread of its own, drawing a strip of a model's quads at once; 0 chooses once the window is
+/// open: several under a software renderer, whose cost is the sending thread's work per triangle, else one.
+/// </param>
 public sealed class RaylibBackend(int width, int height, string title, bool occlusion = true, int drawThreads = 1) : IPlatformBackend, IRenderFigures
 {
-    private readonly RaylibWorldDrawer _world = new(occlusion, drawThreads);
+    // Strips a software renderer draws from when the count is left to the backend: measured on 15 cores, more
+    // gained nothing.
+    private const int SoftwareDrawThreads = 4;
+
+    private readonly RaylibWorldDrawer _world = new(occlusion, Math.Max(1, drawThreads));
     private readonly RaylibUiDrawer _ui = new();
     private long _frameStart;
     private string? _pendingScreenshot;
@@ -26,8 +33,19 @@ public sealed class RaylibBackend(int width, int height, string title, bool occl
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetTargetFPS(0); // the engine paces frames itself
+        if (drawThreads == 0) _world.DrawThreads = ChooseDrawThreads();
         _open = true;
         _frameStart = Stopwatch.GetTimestamp();
+    }
+
+    private static int ChooseDrawThreads()
+    {
+        if (!Platform.Rendering.Gl.TryLoad()) return 1;
+        var renderer = Platform.Rendering.Gl.Text(Platform.Rendering.Gl.Renderer);
+        var software = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+        Log.Info($"Voxels are drawn from {(software ? SoftwareDrawThreads : 1)} GL context(s) under the renderer \"{renderer}\".");
+        return software ? SoftwareDrawThreads : 1;
     }
 
     public bool CloseRequested => _open && Raylib.WindowShouldClose();

@@ -19,6 +19,9 @@ public interface IRenderFigures
 
     int LastDrawCalls { get; }
 
+    /// <summary>The most GL contexts that drew one model's quads at once in the last frame.</summary>
+    int LastDrawContexts { get; }
+
     /// <summary>Milliseconds the last frame spent in the swap, where a software renderer rasterises what was sent.</summary>
     double LastPresentMs { get; }
 

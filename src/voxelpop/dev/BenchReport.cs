@@ -19,6 +19,7 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
     private readonly List<double> _presentMs = new();
     private readonly List<double> _cullMs = new();
     private readonly List<double> _choosingMs = new();
+    private int _contexts;
     private double? _firstLevelFrameMs;
 
     public void AfterFrame()
@@ -35,6 +36,7 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
         {
             _triangles.Add(drawn.LastTriangles);
             _drawCalls.Add(drawn.LastDrawCalls);
+            _contexts = Math.Max(_contexts, drawn.LastDrawContexts);
             _presentMs.Add(drawn.LastPresentMs);
             _cullMs.Add(drawn.LastCullMs);
             _choosingMs.Add(drawn.LastChoosingMs);
@@ -74,7 +76,7 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
             output.WriteLine($"bench: rebuild ms          median {FrameStats.Percentile(_rebuildMs, 50):F3}  max {_rebuildMs.Max():F3}  ({_rebuildMs.Count} frames)");
         if (_triangles.Count > 0)
             output.WriteLine($"bench: triangles per frame median {FrameStats.Percentile(_triangles.Select(t => (double)t).ToList(), 50):F0}"
-                + $"  draw calls median {FrameStats.Percentile(_drawCalls.Select(t => (double)t).ToList(), 50):F0}");
+                + $"  draw calls median {FrameStats.Percentile(_drawCalls.Select(t => (double)t).ToList(), 50):F0}  contexts {_contexts}");
         output.WriteLine($"bench: cubes standing      {standing}");
         if (engine.Backend.RenderFigures is { } drawn) output.WriteLine($"bench: quads uploaded      {drawn.QuadCount}");
         output.WriteLine($"bench: peak memory MiB     working set {process.PeakWorkingSet64 / 1048576.0:F1}  managed {GC.GetTotalMemory(false) / 1048576.0:F1}");

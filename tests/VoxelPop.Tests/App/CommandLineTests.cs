@@ -64,13 +64,14 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData(null, 1)]
-    [InlineData("4", 4)]
+    [InlineData(null, 0)]
+    [InlineData("0", 0)]
+    [InlineData("1", 1)]
     [InlineData("8", 8)]
-    [InlineData("0", null)]
+    [InlineData("-1", null)]
     [InlineData("9", null)]
     [InlineData("two", null)]
-    public void Draw_threads_default_to_one_and_stay_within_bounds(string? value, int? expected)
+    public void Draw_threads_default_to_the_renderers_choice_and_stay_within_bounds(string? value, int? expected)
     {
         using var dir = new TempDir();
         var file = dir.Write("appsettings.json", "{}");
