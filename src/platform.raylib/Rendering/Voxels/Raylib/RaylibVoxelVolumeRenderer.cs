@@ -34,6 +34,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private PixelRays _lastSelection;
     private Task? _choosing;
     private bool _drawPending;
+    // The quads the last choice saw, chunk after chunk, and where each chunk's begin.
+    private byte[] _chosen = [];
+    private int[] _chosenStart = [];
     private bool _chosenNotSent;
     private Matrix4x4 _mvp;
     private bool _mirrored;
@@ -105,7 +108,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             // A slot record is about 64 bytes, its direction table another 64.
             var bytes = _slotOfChunk.Length * 2L * sizeof(int) + _slots.Length * 64L
                 + _slotCount * 64L + _passes.CpuBytes
-                + _raster.ApproximateBytes + _rasterChunks.Length * 24L;
+                + _raster.ApproximateBytes + _rasterChunks.Length * 24L + _chosen.Length + _chosenStart.Length * 4L;
             foreach (var scratch in _scratch.Values) bytes += scratch.CapacityBytes;
             for (var s = 0; s < _slotCount; s++) bytes += _slots[s].Vertices.Length;
             return bytes;
@@ -260,36 +263,79 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             quads += chunk.QuadCount;
         }
         if (occlusion) _raster.Find(rays, _rasterChunks.AsSpan(0, _slotCount), quads);
-        var seen = _raster.Seen;
 
         _passes.Clear();
+        if (occlusion)
+        {
+            var count = GatherSeen(); // first: it may put _chosen in a larger array
+            _passes.Add(_chosen, 0, count);
+        }
+        else
+            for (var s = 0; s < _slotCount; s++)
+            {
+                ref var chunk = ref _slots[s];
+                for (var d = 0; d < FaceDirections.Count; d++)
+                    if (_rasterChunks[s].Directions.Contains((FaceDirection)d))
+                        _passes.Add(chunk.Vertices, chunk.DirectionStart[d], chunk.DirectionStart[d + 1]);
+            }
+        LastFrameChoosingMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    // Copies the quads the raster saw into _chosen, chunk after chunk; returns how many. Counted first, so the chunks
+    // can be copied at once on the pool, each to its own place.
+    private int GatherSeen()
+    {
+        var seen = _raster.Seen;
+        if (_chosenStart.Length < _slotCount + 1) _chosenStart = new int[_slotCount * 2 + 1];
+        var total = 0;
         for (var s = 0; s < _slotCount; s++)
         {
-            ref var chunk = ref _slots[s];
+            _chosenStart[s] = total;
             var tested = _rasterChunks[s];
             for (var d = 0; d < FaceDirections.Count; d++)
             {
-                int first = chunk.DirectionStart[d], end = chunk.DirectionStart[d + 1];
-                if (first == end || !tested.Directions.Contains((FaceDirection)d)) continue;
-                if (!occlusion)
-                {
-                    _passes.Add(chunk.Vertices, first, end);
-                    continue;
-                }
-                // Neighbouring seen quads go in one copy.
-                var flags = seen.Slice(tested.QuadBase + first, end - first);
-                for (var at = 0; at < flags.Length;)
-                {
-                    var start = flags[at..].IndexOfAnyExcept((byte)0);
-                    if (start < 0) break;
-                    start += at;
-                    var length = flags[start..].IndexOf((byte)0);
-                    at = length < 0 ? flags.Length : start + length;
-                    _passes.Add(chunk.Vertices, first + start, first + at);
-                }
+                int first = _slots[s].DirectionStart[d], end = _slots[s].DirectionStart[d + 1];
+                if (first < end && tested.Directions.Contains((FaceDirection)d))
+                    total += end - first - seen.Slice(tested.QuadBase + first, end - first).Count((byte)0);
             }
         }
-        LastFrameChoosingMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        _chosenStart[_slotCount] = total;
+        if (_chosen.Length < total * QuadBytes) _chosen = new byte[(total + total / 2) * QuadBytes];
+        if (total < ParallelGather)
+            for (var s = 0; s < _slotCount; s++) CopySeen(s);
+        else
+            Parallel.For(0, _slotCount, CopySeen);
+        return total;
+    }
+
+    // Below this many quads the pool's start costs more than copying them on one thread.
+    private const int ParallelGather = 2048;
+    private const int QuadBytes = 4 * PackedChunkMesh.BytesPerVertex;
+
+    // Copies chunk s's seen quads to its place in _chosen; neighbouring seen quads go in one copy.
+    private void CopySeen(int s)
+    {
+        var seen = _raster.Seen;
+        ref var chunk = ref _slots[s];
+        var tested = _rasterChunks[s];
+        var output = _chosen.AsSpan(_chosenStart[s] * QuadBytes);
+        for (var d = 0; d < FaceDirections.Count; d++)
+        {
+            int first = chunk.DirectionStart[d], end = chunk.DirectionStart[d + 1];
+            if (first == end || !tested.Directions.Contains((FaceDirection)d)) continue;
+            var flags = seen.Slice(tested.QuadBase + first, end - first);
+            for (var at = 0; at < flags.Length;)
+            {
+                var start = flags[at..].IndexOfAnyExcept((byte)0);
+                if (start < 0) break;
+                start += at;
+                var length = flags[start..].IndexOf((byte)0);
+                at = length < 0 ? flags.Length : start + length;
+                var bytes = (at - start) * QuadBytes;
+                chunk.Vertices.AsSpan((first + start) * QuadBytes, bytes).CopyTo(output);
+                output = output[bytes..];
+            }
+        }
     }
 
     public void Dispose()
