@@ -146,6 +146,7 @@ internal sealed unsafe class StripPasses : IQuadPasses
             Gl.Scissor(frame.Viewport.X, frame.Viewport.Y, frame.Viewport.Width, _plan.FirstRows[1]);
             var calls = _own.Draw(frame.Mvp, frame.Atlas);
             Gl.Disable(Gl.ScissorTest);
+            Gl.Flush(); // the rasteriser's threads take this strip while the other contexts finish theirs
             return calls + WaitStrips();
         }
         finally
