@@ -67,36 +67,40 @@ internal sealed class RaylibParticleDrawer : IDisposable
     private void DrawFaces(ReadOnlySpan<ParticleSystem.Particle> particles, Camera camera)
     {
         var toCamera = -camera.ViewDirection;
-        // The three faces of a fragment that face the camera are all that can be seen of it.
-        Span<(Vector3 Normal, float Shade)> faces = stackalloc (Vector3, float)[3];
-        faces[0] = (new Vector3(MathF.Sign(toCamera.X), 0, 0), 0.8f);
-        faces[1] = (new Vector3(0, MathF.Sign(toCamera.Y), 0), 1.0f);
-        faces[2] = (new Vector3(0, 0, MathF.Sign(toCamera.Z)), 0.7f);
+        // The three faces of a fragment that face the camera are all that can be seen of it; each face's corners lie
+        // at the centre plus the fragment's half size times these offsets (in the library's space).
+        Span<FaceCorners> faces = stackalloc FaceCorners[3];
+        var faceCount = 0;
+        AddFace(faces, ref faceCount, new Vector3(MathF.Sign(toCamera.X), 0, 0), 0.8f);
+        AddFace(faces, ref faceCount, new Vector3(0, MathF.Sign(toCamera.Y), 0), 1.0f);
+        AddFace(faces, ref faceCount, new Vector3(0, 0, MathF.Sign(toCamera.Z)), 0.7f);
         foreach (ref readonly var p in particles)
         {
             var half = ParticleLattice.DrawnSize(p) * 0.5f;
-            foreach (var (normal, shade) in faces)
+            var centre = RaylibSpace.ToRaylib(p.Position);
+            for (var f = 0; f < faceCount; f++)
             {
-                if (normal == Vector3.Zero) continue;
-                EmitFace(_faces!, p.Position, normal, half, p.Color.Shade(shade));
+                ref readonly var face = ref faces[f];
+                _faces!.Add(centre + face.A * half, centre + face.B * half, centre + face.C * half, centre + face.D * half, p.Color.Shade(face.Shade));
             }
         }
     }
 
-    /// <summary>One face of a cube centred at <paramref name="center"/>, wound so it faces along its normal.</summary>
-    private static void EmitFace(FragmentFaces faces, Vector3 center, Vector3 normal, float half, Color32 color)
+    // One face of a unit-half-size cube at the origin, wound counter-clockwise in the library's right-handed space
+    // when seen from the normal's side; none for a normal of zero (the camera looks along that axis's plane).
+    private static void AddFace(Span<FaceCorners> faces, ref int count, Vector3 normal, float shade)
     {
+        if (normal == Vector3.Zero) return;
         var (u, v) = Math.Abs(normal.X) > 0 ? (Vector3.UnitY, Vector3.UnitZ)
             : Math.Abs(normal.Y) > 0 ? (Vector3.UnitZ, Vector3.UnitX)
             : (Vector3.UnitX, Vector3.UnitY);
-        var c = center + normal * half;
-        u *= half;
-        v *= half;
-        // Counter-clockwise in the library's right-handed space when seen from the normal's side.
         var flip = Vector3.Dot(Vector3.Cross(RaylibSpace.ToRaylib(u), RaylibSpace.ToRaylib(v)), RaylibSpace.ToRaylib(normal)) < 0;
         if (flip) (u, v) = (v, u);
-        faces.Add(RaylibSpace.ToRaylib(c - u - v), RaylibSpace.ToRaylib(c + u - v), RaylibSpace.ToRaylib(c + u + v), RaylibSpace.ToRaylib(c - u + v), color);
+        faces[count++] = new FaceCorners(RaylibSpace.ToRaylib(normal - u - v), RaylibSpace.ToRaylib(normal + u - v),
+            RaylibSpace.ToRaylib(normal + u + v), RaylibSpace.ToRaylib(normal - u + v), shade);
     }
+
+    private readonly record struct FaceCorners(Vector3 A, Vector3 B, Vector3 C, Vector3 D, float Shade);
 
     private void ReleaseGone()
     {
