@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The game's still frame against a bare program drawing the same culled quads with the same camera (one static GL
 # buffer, the game's shader and colour tiles, nothing else), at 960x540 under Xvfb when there is no display. Prints both medians
-# and their ratio, median of RUNS runs (default 3) each.
+# and their ratio, median of RUNS runs (default 3) each. The bare program draws from one GL context, so the game
+# does too here (its default under a software renderer is several).
 # Usage: bench/compare-bare.sh [MODEL.vox...]   (default: menger and nature from ../shared/fixtures/vox)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -15,7 +16,7 @@ data="$(mktemp -d)"
 for model in "$@"; do
   game=() bare=()
   for _ in $(seq "$runs"); do
-    game+=("$(./play --bench --level 1 --data-dir "$data" --Window:Width=960 --Window:Height=540 --model "$model" --frames 300 \
+    game+=("$(./play --bench --level 1 --data-dir "$data" --Window:Width=960 --Window:Height=540 --model "$model" --frames 300 --Render:DrawThreads=1 \
       | grep 'work per frame' | sed -E 's/.*median ([0-9.]+).*/\1/')")
     bare+=("$("${x[@]}" dotnet bench/VoxelPop.Bench/bin/Release/net10.0/VoxelPop.Bench.dll bare "$model" 0 0 300 \
       | sed -E 's/.*frame ms median ([0-9.]+).*/\1/')")
