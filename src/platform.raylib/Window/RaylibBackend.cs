@@ -83,6 +83,7 @@ public sealed class RaylibBackend(int width, int height, string title, bool occl
 
     public void Render()
     {
+        _world.Prepare();
         Raylib.BeginDrawing();
         var camera = Camera.Main;
         Raylib.ClearBackground(RaylibSpace.ToColor(camera?.BackgroundColor ?? Color32.Black));

@@ -69,11 +69,7 @@ internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads =
         LastDrawCalls = 0;
         foreach (var model in VoxelModelRenderer.Models)
         {
-            if (!_volumes.TryGetValue(model, out var renderer) || renderer.Volume != model.Volume)
-            {
-                renderer?.Dispose();
-                _volumes[model] = renderer = new RaylibVoxelVolumeRenderer(model.Volume, occlusion, drawThreads);
-            }
+            var renderer = RendererOf(model);
             renderer.BeginDraw(model.VolumeToWorld, view, rays);
             LastRebuildMs += renderer.LastFrameRebuildMilliseconds;
         }
@@ -99,6 +95,22 @@ internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads =
         LastDrawCalls += _particles.LastDrawCalls;
         Raylib.EndMode3D();
         ReleaseGone();
+    }
+
+    /// <summary>
+    /// Re-meshes what explosions changed, before the frame is begun: a software renderer waits for everything it was
+    /// sent (the clear, at least) before it lets a texture change, so the colour tiles go up while nothing is pending.
+    /// </summary>
+    internal void Prepare()
+    {
+        foreach (var model in VoxelModelRenderer.Models) RendererOf(model).RebuildDirtyChunks();
+    }
+
+    private RaylibVoxelVolumeRenderer RendererOf(VoxelModelRenderer model)
+    {
+        if (_volumes.TryGetValue(model, out var renderer) && renderer.Volume == model.Volume) return renderer;
+        renderer?.Dispose();
+        return _volumes[model] = new RaylibVoxelVolumeRenderer(model.Volume, occlusion, drawThreads);
     }
 
     private void ReleaseGone()
