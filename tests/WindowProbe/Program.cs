@@ -12,7 +12,7 @@ using VoxelPop.Tests.WindowProbe;
 // Lines: "fragment R G B PIXELS" (a lone fragment first), "pose FILE YAW PITCH DIFFERING MODEL_PIXELS TOTAL" and
 // "move FILE FRAME DIFFERING MODEL_PIXELS TOTAL".
 // With PROBE_SHOTS=DIR, each pose that differs also writes DIR/MODEL_YAW_PITCH.diff listing the
-// differing pixels (x, y from the top, full and culled colour).
+// differing pixels (x, y from the top, full and culled colour). PROBE_DRAW_THREADS=N draws both from N GL contexts.
 if (args.Length < 2 || !int.TryParse(args[0], out var width) || !int.TryParse(args[1], out var height))
 {
     Console.Error.WriteLine("usage: WindowProbe WIDTH HEIGHT [FILE.vox...]");
@@ -20,7 +20,8 @@ if (args.Length < 2 || !int.TryParse(args[0], out var width) || !int.TryParse(ar
 }
 
 const float cubeSize = 0.2f;
-using var backend = new RaylibBackend(width, height, "VoxelPop probe");
+var drawThreads = int.TryParse(Environment.GetEnvironmentVariable("PROBE_DRAW_THREADS"), out var threads) ? threads : 1;
+using var backend = new RaylibBackend(width, height, "VoxelPop probe", drawThreads: drawThreads);
 using var engine = new Engine(backend, [new SceneDefinition("Probe", _ => { })]);
 engine.Start();
 var cameraObject = new GameObject("Camera");

@@ -20,6 +20,8 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
     private readonly List<double> _cullMs = new();
     private readonly List<double> _choosingMs = new();
     private int _contexts;
+    private int[] _collectionsAtFirstLevelFrame = [0, 0, 0];
+    private TimeSpan _pausedAtFirstLevelFrame;
     private double? _firstLevelFrameMs;
 
     public void AfterFrame()
@@ -29,6 +31,8 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
         {
             _firstLevelFrameMs = launched.Elapsed.TotalMilliseconds;
             MeasureMemoryPerCube();
+            _collectionsAtFirstLevelFrame = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+            _pausedAtFirstLevelFrame = GC.GetTotalPauseDuration();
         }
         _levelFrameMs.Add(engine.Stats.WorkMs[^1]);
         _renderMs.Add(engine.Stats.RenderMs[^1]);
@@ -80,6 +84,9 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
         output.WriteLine($"bench: cubes standing      {standing}");
         if (engine.Backend.RenderFigures is { } drawn) output.WriteLine($"bench: quads uploaded      {drawn.QuadCount}");
         output.WriteLine($"bench: peak memory MiB     working set {process.PeakWorkingSet64 / 1048576.0:F1}  managed {GC.GetTotalMemory(false) / 1048576.0:F1}");
+        output.WriteLine($"bench: collections         during level frames gen0 {GC.CollectionCount(0) - _collectionsAtFirstLevelFrame[0]}"
+            + $"  gen1 {GC.CollectionCount(1) - _collectionsAtFirstLevelFrame[1]}  gen2 {GC.CollectionCount(2) - _collectionsAtFirstLevelFrame[2]}"
+            + $"  paused ms {(GC.GetTotalPauseDuration() - _pausedAtFirstLevelFrame).TotalMilliseconds:F0}");
         if (_bytesPerCube != null) output.WriteLine($"bench: bytes per cube      {_bytesPerCube}");
         output.WriteLine($"bench: launch to first level frame ms {_firstLevelFrameMs ?? double.NaN:F0}");
     }
