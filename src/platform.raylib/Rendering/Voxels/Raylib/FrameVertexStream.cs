@@ -16,7 +16,7 @@ internal sealed unsafe class FrameVertexStream : IDisposable
     private const int ChunkOffset = 8;
 
     private readonly VertexLayout _layout;
-    private byte[] _staging = new byte[4096 * QuadBytes];
+    private byte[] _staging = new byte[256 * QuadBytes]; // grows to what a frame needs
     private uint _vertexArray;
     private uint _vertexBuffer;
     private uint _indexBuffer;

@@ -24,7 +24,7 @@ internal sealed unsafe class StripPasses : IQuadPasses
     private readonly VoxelPasses _own = new();
     private readonly StripThread[] _threads;
     private readonly StripPlan _plan = new();
-    private byte[] _staging = new byte[4096 * QuadBytes];
+    private byte[] _staging = new byte[256 * QuadBytes]; // grows to what a frame needs
     private bool _changed = true;
     private (Matrix4x4 Mvp, Viewport Viewport, int Strips) _splitFor;
     private FrameTarget _frame;
