@@ -97,7 +97,9 @@ internal sealed unsafe class StripPasses : IQuadPasses
     /// </summary>
     public void Begin(Matrix4x4 mvp, ColorAtlas atlas, bool cullFront)
     {
-        WaitStrips(); // a frame begun and never drawn leaves no strip running
+        // A frame begun and never drawn leaves no strip running and no fence behind.
+        WaitStrips();
+        if (_begun && _frame.Before != 0) Gl.DeleteSync(_frame.Before);
         var viewport = Viewport.Current();
         var strips = Gl.Get(Gl.DrawFramebufferBinding) == 0 && viewport.Height >= (_threads.Length + 1) * Alignment ? _threads.Length + 1 : 1;
         var before = (nint)0;
