@@ -38,7 +38,6 @@ internal sealed unsafe class FragmentFaces : IDisposable
     private FaceVertex[] _vertices = new FaceVertex[4096 * 4];
     private uint _vertexArray, _vertexBuffer, _indexBuffer;
     private int _capacity;
-    private readonly bool _depthFuncSettable;
 
     public FragmentFaces()
     {
@@ -52,8 +51,6 @@ internal sealed unsafe class FragmentFaces : IDisposable
             _indexBuffer = Rlgl.LoadVertexBufferElement(indices, QuadIndices.Pattern.Length * sizeof(ushort), false);
         CreateVertexBuffer(_vertices.Length / 4);
         Rlgl.DisableVertexArray();
-        // Without GLX the models draw from one context, in the order things are sent.
-        _depthFuncSettable = Gl.TryLoad();
     }
 
     public int FaceCount { get; private set; }
@@ -93,8 +90,9 @@ internal sealed unsafe class FragmentFaces : IDisposable
         Rlgl.EnableVertexBuffer(_vertexBuffer);
         // Fragments are sent before the models, whose quads are still being chosen, and models drawn from several
         // contexts may reach the image before or after them. Passing only when nearer, a fragment loses every depth
-        // tie with a cube face whichever comes first, so the image does not depend on the order.
-        if (_depthFuncSettable) Gl.DepthFunc(Gl.Less);
+        // tie with a cube face whichever comes first, so the image does not depend on the order. (Without GLX the
+        // models draw from one context, after the fragments.)
+        if (Gl.TryLoad()) Gl.DepthFunc(Gl.Less);
         var calls = 0;
         for (var first = 0; first < FaceCount; first += ChunkGeometry.MaxQuadsPerChunk)
         {
@@ -103,7 +101,7 @@ internal sealed unsafe class FragmentFaces : IDisposable
             calls++;
         }
         Point(0);
-        if (_depthFuncSettable) Gl.DepthFunc(Gl.Lequal); // the library's own
+        if (Gl.TryLoad()) Gl.DepthFunc(Gl.Lequal); // the library's own
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();

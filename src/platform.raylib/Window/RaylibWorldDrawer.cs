@@ -4,7 +4,10 @@ using Raylib_cs;
 
 namespace Platform.Window;
 
-/// <summary>Draws the 3D view: every enabled voxel model through its chunk meshes, then the particles.</summary>
+/// <summary>
+/// Draws the 3D view: every enabled voxel model through its chunk meshes, and the particles, which are sent while
+/// the models' quads are being chosen.
+/// </summary>
 /// <param name="drawThreads">GL contexts drawing each model's quads at once (particles are drawn from one).</param>
 internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads = 1) : IDisposable
 {
@@ -37,7 +40,6 @@ internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads =
     private readonly Dictionary<VoxelModelRenderer, RaylibVoxelVolumeRenderer> _volumes = new();
     private readonly List<VoxelModelRenderer> _gone = new();
     private readonly RaylibParticleDrawer _particles = new();
-    private bool? _flushable;
 
     /// <summary>Milliseconds spent rebuilding chunk meshes in the last frame.</summary>
     public double LastRebuildMs { get; private set; }
@@ -77,7 +79,7 @@ internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads =
         // opaque things drawn no matter.
         _particles.Draw(camera, view, rays, occlusion);
         // A software renderer's rasterising threads would be idle until the models are sent: hand them the fragments.
-        if (_flushable ??= Gl.TryLoad())
+        if (Gl.TryLoad())
         {
             Rlgl.DrawRenderBatchActive();
             Gl.Flush();

@@ -59,8 +59,10 @@ internal static unsafe class Gl
 
     private static int _loaded;
 
-    /// <summary>Whether every entry point can be looked up here (they are, once): not without GLX, say.</summary>
-    public static bool TryLoad()
+    /// <summary>Whether every entry point can be looked up here (not without GLX, say); asked once, then remembered.</summary>
+    public static bool TryLoad() => Loadable.Value;
+
+    private static readonly Lazy<bool> Loadable = new(() =>
     {
         try
         {
@@ -71,7 +73,7 @@ internal static unsafe class Gl
         {
             return false;
         }
-    }
+    });
 
     /// <summary>Looks every entry point up (once); throws naming the first one missing.</summary>
     public static void Load()
