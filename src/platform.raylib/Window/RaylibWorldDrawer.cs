@@ -95,6 +95,8 @@ internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads =
         }
         LastTriangles += _particles.LastTriangles;
         LastDrawCalls += _particles.LastDrawCalls;
+        // The 3D view is complete: its rasterising starts while the interface is laid out and sent.
+        if (Gl.TryLoad()) Gl.Flush();
         Raylib.EndMode3D();
         ReleaseGone();
     }
