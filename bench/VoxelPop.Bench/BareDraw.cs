@@ -18,7 +18,7 @@ namespace VoxelPop.Bench;
 /// </summary>
 internal static unsafe class BareDraw
 {
-    private const float CubeSize = 0.2f;
+    internal const float CubeSize = 0.2f;
 
     public static void Run(string[] args)
     {
@@ -27,46 +27,73 @@ internal static unsafe class BareDraw
         var pitch = args.Length > 2 ? float.Parse(args[2]) : 0f;
         var frames = args.Length > 3 ? int.Parse(args[3]) : 300;
 
-        var volume = new VoxelVolume(level.SizeX, level.SizeY, level.SizeZ);
-        foreach (var (x, y, z, color) in level.Cubes) volume.SetCube(x, y, z, color);
-        var worldSize = level.WorldSize(CubeSize);
-        var volumeToWorld = Matrix4x4.CreateScale(CubeSize) * Matrix4x4.CreateTranslation(-worldSize * 0.5f);
-        Matrix4x4.Invert(volumeToWorld, out var worldToVolume);
-        var pose = LevelCameraPose.Of(worldSize, yaw, pitch);
-
         MemoryTuning.KeepFreedMemory(); // as the game's window does
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(LevelCameraPose.Width, LevelCameraPose.Height, "bare");
         Raylib.SetTargetFPS(0);
-        var passes = new VoxelPasses();
-        var atlas = new ColorAtlas();
-        var quads = AddSeenQuads(volume, pose.Rays.Transformed(worldToVolume), passes, atlas);
-        passes.Upload();
-        // The library's world is right-handed: z flips on the way in.
-        var volumeToLibrary = Matrix4x4.Transpose(volumeToWorld * Matrix4x4.CreateScale(1, 1, -1));
-        var camera = pose.Camera;
-
+        var bare = new BareFrame(level, yaw, pitch);
         var times = new List<double>();
         var calls = 0;
         for (var f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
         {
             var started = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(40, 44, 60, 255));
-            Raylib.BeginMode3D(camera);
-            Rlgl.DrawRenderBatchActive();
-            var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-            calls = passes.Draw(Raymath.MatrixMultiply(volumeToLibrary, viewProjection), atlas);
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
+            calls = bare.Draw();
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
-        passes.Dispose();
-        atlas.Dispose();
+        bare.Dispose();
         Raylib.CloseWindow();
         times.RemoveRange(0, Math.Min(10, times.Count / 2)); // warm-up
-        Console.WriteLine($"bare: {Path.GetFileName(args[0])} yaw {yaw} pitch {pitch}: {quads} quads ({quads * 2} triangles), "
+        Console.WriteLine($"bare: {Path.GetFileName(args[0])} yaw {yaw} pitch {pitch}: {bare.Quads} quads ({bare.Quads * 2} triangles), "
             + $"{calls} draw calls, frame ms median {FrameStats.Percentile(times, 50):F2}  p99 {FrameStats.Percentile(times, 99):F2}");
+    }
+
+    /// <summary>
+    /// The quads the game would draw for the level camera at one pose, put once in the game's two passes; each
+    /// <see cref="Draw"/> is a whole frame of the open window: clear, those quads, swap.
+    /// </summary>
+    internal sealed class BareFrame : IDisposable
+    {
+        private readonly VoxelPasses _passes = new();
+        private readonly ColorAtlas _atlas = new();
+        private readonly Matrix4x4 _volumeToLibrary;
+        private readonly Camera3D _camera;
+
+        public BareFrame(LevelModel level, float yaw, float pitch)
+        {
+            var volume = new VoxelVolume(level.SizeX, level.SizeY, level.SizeZ);
+            foreach (var (x, y, z, color) in level.Cubes) volume.SetCube(x, y, z, color);
+            var worldSize = level.WorldSize(CubeSize);
+            var volumeToWorld = Matrix4x4.CreateScale(CubeSize) * Matrix4x4.CreateTranslation(-worldSize * 0.5f);
+            Matrix4x4.Invert(volumeToWorld, out var worldToVolume);
+            var pose = LevelCameraPose.Of(worldSize, yaw, pitch);
+            Quads = AddSeenQuads(volume, pose.Rays.Transformed(worldToVolume), _passes, _atlas);
+            _passes.Upload();
+            // The library's world is right-handed: z flips on the way in.
+            _volumeToLibrary = Matrix4x4.Transpose(volumeToWorld * Matrix4x4.CreateScale(1, 1, -1));
+            _camera = pose.Camera;
+        }
+
+        public int Quads { get; }
+
+        /// <summary>Draws one frame; returns the draw calls made.</summary>
+        public int Draw()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(40, 44, 60, 255));
+            Raylib.BeginMode3D(_camera);
+            Rlgl.DrawRenderBatchActive();
+            var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+            var calls = _passes.Draw(Raymath.MatrixMultiply(_volumeToLibrary, viewProjection), _atlas);
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+            return calls;
+        }
+
+        public void Dispose()
+        {
+            _passes.Dispose();
+            _atlas.Dispose();
+        }
     }
 
     // Streams every quad the game's renderer would draw for these rays, with its chunk's colours in the atlas.

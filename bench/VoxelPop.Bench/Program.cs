@@ -10,6 +10,7 @@ public static class BenchProgram
     {
         if (args is ["raster", .. var raster]) RasterTiming.Run(raster);
         else if (args is ["bare", .. var bare]) BareDraw.Run(bare);
+        else if (args is ["gamebare", .. var gameBare]) GameVsBare.Run(gameBare);
         else if (args is ["quads", .. var quads]) QuadCount.Run(quads);
         else if (args is ["drawcost", .. var drawcost]) DrawCost.Run(drawcost);
         else if (args is ["strips", .. var strips]) StripDraw.Run(strips);
