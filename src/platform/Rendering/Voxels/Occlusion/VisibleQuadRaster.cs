@@ -37,6 +37,8 @@ internal sealed class VisibleQuadRaster
     private int[] _firstOfChunk = [];
     private int[] _order = [];
     private float[] _orderKeys = [];
+    private int[] _bandOrder = [];
+    private long[] _bandWeights = [];
     private int _chunkCount;
     // Each thread draws a band at a time into its own buffers: a band's pixels are done with once it is drawn.
     private readonly ThreadLocal<BandBuffers> _bandBuffers = new(() => new BandBuffers(), trackAllValues: true);
@@ -86,10 +88,37 @@ internal sealed class VisibleQuadRaster
         Array.Sort(_orderKeys, _order, 0, _chunkCount);
         var projected = Stopwatch.GetTimestamp();
         var bands = (_height + BandRows - 1) / BandRows;
-        if (parallel) Parallel.For(0, bands, DrawBand);
+        if (parallel) DrawBandsHeaviestFirst(bands);
         else for (var b = 0; b < bands; b++) DrawBand(b);
         ProjectMilliseconds = Stopwatch.GetElapsedTime(started, projected).TotalMilliseconds;
         DrawMilliseconds = Stopwatch.GetElapsedTime(projected).TotalMilliseconds;
+    }
+
+    // Bands differ a lot in work (the model fills the middle rows), and there are only two or three per thread: taken
+    // from one queue heaviest first, by the quads of the chunks crossing each, no thread is left with two heavy ones
+    // at the end while the others wait.
+    private void DrawBandsHeaviestFirst(int bands)
+    {
+        if (_bandOrder.Length < bands)
+        {
+            _bandOrder = new int[bands];
+            _bandWeights = new long[bands];
+        }
+        Array.Clear(_bandWeights, 0, bands);
+        for (var c = 0; c < _chunkCount; c++)
+        {
+            ref readonly var bounds = ref _bounds[c];
+            if (bounds.EndRow <= bounds.FirstRow) continue;
+            long quads = _firstOfChunk[c + 1] - _firstOfChunk[c];
+            for (var b = bounds.FirstRow / BandRows; b < bands && b * BandRows < bounds.EndRow; b++) _bandWeights[b] -= quads;
+        }
+        for (var b = 0; b < bands; b++) _bandOrder[b] = b;
+        Array.Sort(_bandWeights, _bandOrder, 0, bands);
+        var next = -1;
+        Parallel.For(0, Math.Min(bands, Environment.ProcessorCount), _ =>
+        {
+            for (var i = Interlocked.Increment(ref next); i < bands; i = Interlocked.Increment(ref next)) DrawBand(_bandOrder[i]);
+        });
     }
 
     private void Resize(int width, int height)
