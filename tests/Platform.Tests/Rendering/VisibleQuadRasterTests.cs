@@ -119,6 +119,24 @@ public class VisibleQuadRasterTests
         Assert.True(seen[scene.QuadOf(3, 3, 20, FaceDirection.NegativeZ)], "the wall around the cube is seen");
     }
 
+    [Fact]
+    public void Quads_projected_tens_of_thousands_of_pixels_off_the_image_stay_off_it()
+    {
+        var volume = new VoxelVolume(64, 64, 8);
+        for (var y = 0; y < 64; y++)
+        for (var x = 0; x < 64; x++)
+            volume.SetCube(x, y, 4, Grey); // a wall facing -z, just before the eye's near plane
+        var scene = new Scene(volume);
+        // The wall's outer quads land 50,000 pixels and more from the image centre, past what a 16-bit column holds.
+        var rays = Perspective(new Vector3(32.5f, 32.5f, 3.4f), Vector3.UnitZ, 0.0005f, 120, 120, near: 0.5f);
+
+        var seen = scene.Find(rays);
+
+        Assert.True(seen[scene.QuadOf(32, 32, 4, FaceDirection.NegativeZ)], "the cell straight ahead fills the image");
+        Assert.False(seen[scene.QuadOf(63, 32, 4, FaceDirection.NegativeZ)], "a cell far to the right is off the image");
+        Assert.False(seen[scene.QuadOf(32, 1, 4, FaceDirection.NegativeZ)], "a cell far below is off the image");
+    }
+
     private static Vector3 Normal(FaceDirection direction)
     {
         var normal = Vector3.Zero;

@@ -433,7 +433,7 @@ internal sealed class VisibleQuadRaster
             DepthX = (abZ * acY - acZ * abY) / area;
             DepthY = (acZ * abX - abZ * acX) / area;
             Depth0 = z[0] - DepthX * x[0] - DepthY * y[0];
-            Near = MathF.Min(MathF.Min(z[0], z[1]), MathF.Min(z[2], z[3]));
+            Near = Least(z);
             // Edge p -> q: the inside of a counter-clockwise outline lies to its left.
             var nextX = Vector128.Shuffle(x, Vector128.Create(1, 2, 3, 0));
             var nextY = Vector128.Shuffle(y, Vector128.Create(1, 2, 3, 0));
@@ -443,14 +443,32 @@ internal sealed class VisibleQuadRaster
             var c = -(EdgeA * x + EdgeB * y);
             var slack = Vector128.Sqrt(EdgeA * EdgeA + EdgeB * EdgeB) * EdgeSlack;
             Inside = c - slack;
-            const float grow = EdgeSlack;
-            FirstColumn = (short)Math.Max(0, (int)MathF.Ceiling(MathF.Min(MathF.Min(x[0], x[1]), MathF.Min(x[2], x[3])) - grow - 0.5f));
-            EndColumn = (short)Math.Min(width, (int)MathF.Ceiling(MathF.Max(MathF.Max(x[0], x[1]), MathF.Max(x[2], x[3])) + grow - 0.5f));
-            FirstRow = (short)Math.Max(0, (int)MathF.Ceiling(MathF.Min(MathF.Min(y[0], y[1]), MathF.Min(y[2], y[3])) - grow - 0.5f));
-            EndRow = (short)Math.Min(height, (int)MathF.Ceiling(MathF.Max(MathF.Max(y[0], y[1]), MathF.Max(y[2], y[3])) + grow - 0.5f));
+            // Columns and rows whose centres the quad, grown by the slack, may reach: its corners' least and greatest x
+            // and y, grown, rounded up, and kept within the image (before narrowing, so no far corner wraps around).
+            var extremes = Vector128.Create(Least(x), Greatest(x), Least(y), Greatest(y));
+            var edges = Vector128.Ceiling(extremes + Vector128.Create(-EdgeSlack, EdgeSlack, -EdgeSlack, EdgeSlack) - Vector128.Create(0.5f));
+            var kept = Vector128.ConvertToInt32(Vector128.Min(Vector128.Max(edges, Vector128<float>.Zero), Vector128.Create((float)width, width, height, height)));
+            FirstColumn = (short)kept.GetElement(0);
+            EndColumn = (short)kept.GetElement(1);
+            FirstRow = (short)kept.GetElement(2);
+            EndRow = (short)kept.GetElement(3);
             if (EndRow > FirstRow && EndColumn > FirstColumn) return true;
             FirstRow = EndRow = 0;
             return false;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static float Least(Vector128<float> v)
+        {
+            var pairs = Vector128.Min(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2)));
+            return Vector128.Min(pairs, Vector128.Shuffle(pairs, Vector128.Create(2, 3, 0, 1))).ToScalar();
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static float Greatest(Vector128<float> v)
+        {
+            var pairs = Vector128.Max(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2)));
+            return Vector128.Max(pairs, Vector128.Shuffle(pairs, Vector128.Create(2, 3, 0, 1))).ToScalar();
         }
     }
 }
