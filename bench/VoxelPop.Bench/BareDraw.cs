@@ -18,8 +18,6 @@ namespace VoxelPop.Bench;
 /// </summary>
 internal static unsafe class BareDraw
 {
-    internal const float CubeSize = 0.2f;
-
     public static void Run(string[] args)
     {
         var level = GameBuild.ReadModel(args[0]);
@@ -60,16 +58,11 @@ internal static unsafe class BareDraw
 
         public BareFrame(LevelModel level, float yaw, float pitch)
         {
-            var volume = new VoxelVolume(level.SizeX, level.SizeY, level.SizeZ);
-            foreach (var (x, y, z, color) in level.Cubes) volume.SetCube(x, y, z, color);
-            var worldSize = level.WorldSize(CubeSize);
-            var volumeToWorld = Matrix4x4.CreateScale(CubeSize) * Matrix4x4.CreateTranslation(-worldSize * 0.5f);
-            Matrix4x4.Invert(volumeToWorld, out var worldToVolume);
-            var pose = LevelCameraPose.Of(worldSize, yaw, pitch);
-            Quads = AddSeenQuads(volume, pose.Rays.Transformed(worldToVolume), _passes, _atlas);
+            var placed = PlacedLevel.Of(level);
+            var pose = LevelCameraPose.Of(placed.WorldSize, yaw, pitch);
+            Quads = AddSeenQuads(placed.Volume, pose.Rays.Transformed(placed.WorldToVolume), _passes, _atlas);
             _passes.Upload();
-            // The library's world is right-handed: z flips on the way in.
-            _volumeToLibrary = Matrix4x4.Transpose(volumeToWorld * Matrix4x4.CreateScale(1, 1, -1));
+            _volumeToLibrary = placed.VolumeToLibrary;
             _camera = pose.Camera;
         }
 

@@ -18,8 +18,6 @@ namespace VoxelPop.Bench;
 /// </summary>
 internal static unsafe partial class DrawCost
 {
-    private const float CubeSize = 0.2f;
-
     public static void Run(string[] args)
     {
         var level = GameBuild.ReadModel(args[0]);
@@ -27,10 +25,7 @@ internal static unsafe partial class DrawCost
         var yawStep = args.Length > 2 ? float.Parse(args[2]) : 0f;
         var drawThreads = args.Length > 3 ? int.Parse(args[3]) : 1;
         var occlusion = args.Length <= 4 || bool.Parse(args[4]);
-        var volume = new VoxelVolume(level.SizeX, level.SizeY, level.SizeZ);
-        foreach (var (x, y, z, color) in level.Cubes) volume.SetCube(x, y, z, color);
-        var worldSize = level.WorldSize(CubeSize);
-        var volumeToWorld = Matrix4x4.CreateScale(CubeSize) * Matrix4x4.CreateTranslation(-worldSize * 0.5f);
+        var (volume, worldSize, volumeToWorld) = PlacedLevel.Of(level);
 
         MemoryTuning.KeepFreedMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -26,7 +26,7 @@ internal static class GameVsBare
         var level = GameBuild.ReadModel(file);
 
         var backend = new RaylibBackend(LevelCameraPose.Width, LevelCameraPose.Height, "gamebare", occlusion: true, drawThreads: contexts);
-        using var host = GameHost.Start(backend, [level], Path.Combine(AppContext.BaseDirectory, "content"), BareDraw.CubeSize, firstScene: 1);
+        using var host = GameHost.Start(backend, [level], Path.Combine(AppContext.BaseDirectory, "content"), PlacedLevel.CubeSize, firstScene: 1);
         Application.TargetFrameRate = 0; // uncapped, as the game's bench runs
         for (var f = 0; f < WarmUpFrames; f++) host.Engine.RunFrame();
         using var bare = new BareDraw.BareFrame(level, 0f, 0f);

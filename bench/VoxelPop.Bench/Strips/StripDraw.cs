@@ -22,12 +22,11 @@ namespace VoxelPop.Bench.Strips;
 /// </summary>
 internal static unsafe class StripDraw
 {
-    private const float CubeSize = 0.2f;
     private const int Round = 50, WarmUp = 20;
     // Strip edges on multiples of four rows: no 4x4 block of pixels, which the rasteriser shades and writes as one,
     // is written from two contexts at once.
     private const int Alignment = 4;
-    private const int QuadBytes = 4 * PackedChunkMesh.BytesPerVertex;
+    private const int QuadBytes = PackedChunkMesh.BytesPerQuad;
     private const int Width = LevelCameraPose.Width, Height = LevelCameraPose.Height;
     private static readonly Color Background = new(40, 44, 60, 255);
 
@@ -41,12 +40,8 @@ internal static unsafe class StripDraw
         var targets = args.Length > 5 ? args[5].Split(',').Select(t => Enum.Parse<StripTarget>(t, ignoreCase: true)).ToArray()
             : [StripTarget.Window, StripTarget.Copy];
 
-        var volume = new VoxelVolume(level.SizeX, level.SizeY, level.SizeZ);
-        foreach (var (x, y, z, color) in level.Cubes) volume.SetCube(x, y, z, color);
-        var worldSize = level.WorldSize(CubeSize);
-        var volumeToWorld = Matrix4x4.CreateScale(CubeSize) * Matrix4x4.CreateTranslation(-worldSize * 0.5f);
-        Matrix4x4.Invert(volumeToWorld, out var worldToVolume);
-        var pose = LevelCameraPose.Of(worldSize, yaw, pitch);
+        var placed = PlacedLevel.Of(level);
+        var pose = LevelCameraPose.Of(placed.WorldSize, yaw, pitch);
 
         MemoryTuning.KeepFreedMemory(); // as the game's window does
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -57,12 +52,11 @@ internal static unsafe class StripDraw
 
         var atlas = new ColorAtlas();
         var quads = new List<byte>();
-        BareDraw.ForEachSeenQuad(volume, pose.Rays.Transformed(worldToVolume), atlas,
+        BareDraw.ForEachSeenQuad(placed.Volume, pose.Rays.Transformed(placed.WorldToVolume), atlas,
             (vertices, quad) => quads.AddRange(vertices.AsSpan(quad * QuadBytes, QuadBytes)));
         var staging = quads.ToArray();
         var quadCount = staging.Length / QuadBytes;
-        // The library's world is right-handed: z flips on the way in.
-        var volumeToLibrary = Matrix4x4.Transpose(volumeToWorld * Matrix4x4.CreateScale(1, 1, -1));
+        var volumeToLibrary = placed.VolumeToLibrary;
         var camera = pose.Camera;
         var mvp = FrameTransform(camera, volumeToLibrary);
         Gl.Finish(); // the atlas is complete before other contexts read it

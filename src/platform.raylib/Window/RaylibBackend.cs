@@ -44,8 +44,9 @@ public sealed class RaylibBackend(int width, int height, string title, bool occl
         var renderer = Platform.Rendering.Gl.Text(Platform.Rendering.Gl.Renderer);
         var software = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
-        Log.Info($"Voxels are drawn from {(software ? SoftwareDrawThreads : 1)} GL context(s) under the renderer \"{renderer}\".");
-        return software ? SoftwareDrawThreads : 1;
+        var contexts = software ? SoftwareDrawThreads : 1;
+        Log.Info($"Voxels are drawn from {contexts} GL context(s) under the renderer \"{renderer}\".");
+        return contexts;
     }
 
     public bool CloseRequested => _open && Raylib.WindowShouldClose();

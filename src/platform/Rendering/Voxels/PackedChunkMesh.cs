@@ -20,6 +20,7 @@ namespace Platform.Rendering;
 internal sealed class PackedChunkMesh
 {
     public const int BytesPerVertex = 16;
+    public const int BytesPerQuad = 4 * BytesPerVertex;
 
     /// <summary>Colour tiles a vertex can name (16 bits, less the one-colour mark).</summary>
     public const int MaxTiles = OneColour;

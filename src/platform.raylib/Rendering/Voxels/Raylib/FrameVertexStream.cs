@@ -11,7 +11,7 @@ namespace Platform.Rendering;
 /// </summary>
 internal sealed unsafe class FrameVertexStream : IDisposable
 {
-    private const int QuadBytes = 4 * PackedChunkMesh.BytesPerVertex;
+    private const int QuadBytes = PackedChunkMesh.BytesPerQuad;
     private const int UnsignedShort = 0x1403; // GL_UNSIGNED_SHORT
     private const int ChunkOffset = 8;
 

@@ -310,7 +310,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
 
     // Below this many quads the pool's start costs more than copying them on one thread.
     private const int ParallelGather = 2048;
-    private const int QuadBytes = 4 * PackedChunkMesh.BytesPerVertex;
+    private const int QuadBytes = PackedChunkMesh.BytesPerQuad;
 
     // Copies chunk s's seen quads to its place in _chosen; neighbouring seen quads go in one copy.
     private void CopySeen(int s)

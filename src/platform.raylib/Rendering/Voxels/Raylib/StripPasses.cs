@@ -16,7 +16,7 @@ namespace Platform.Rendering;
 /// </summary>
 internal sealed unsafe class StripPasses : IQuadPasses
 {
-    private const int QuadBytes = 4 * PackedChunkMesh.BytesPerVertex;
+    private const int QuadBytes = PackedChunkMesh.BytesPerQuad;
     // Strip edges on multiples of four rows: no 4x4 block of pixels, which the rasteriser shades and writes as one,
     // is written from two contexts at once.
     private const int Alignment = 4;

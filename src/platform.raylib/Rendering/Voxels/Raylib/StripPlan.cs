@@ -12,7 +12,7 @@ namespace Platform.Rendering;
 /// </summary>
 internal sealed class StripPlan
 {
-    private const int QuadBytes = 4 * PackedChunkMesh.BytesPerVertex;
+    private const int QuadBytes = PackedChunkMesh.BytesPerQuad;
     // Rows a corner may land off its computed place: the rasteriser's own rounding differs from ours.
     private const int Margin = 1;
 
