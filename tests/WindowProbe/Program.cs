@@ -9,8 +9,8 @@ using VoxelPop.Tests.WindowProbe;
 // without, and prints per pose how many pixels differ; then orbits it frame by frame as a dragging finger
 // does (at two paces), each culled frame against the full frame of the same pose.
 // Usage: WindowProbe WIDTH HEIGHT [FILE.vox...]
-// Lines: "fragment R G B PIXELS" (a lone fragment first), "pose FILE YAW PITCH DIFFERING MODEL_PIXELS TOTAL" and
-// "move FILE FRAME DIFFERING MODEL_PIXELS TOTAL".
+// Lines: "fragment R G B PIXELS" (a lone fragment first), "pose FILE YAW PITCH DIFFERING MODEL_PIXELS TOTAL",
+// "contexts FILE N" (the GL contexts its first pose was drawn from) and "move FILE FRAME DIFFERING MODEL_PIXELS TOTAL".
 // With PROBE_SHOTS=DIR, each pose that differs also writes DIR/MODEL_YAW_PITCH.diff listing the
 // differing pixels (x, y from the top, full and culled colour). PROBE_DRAW_THREADS=N draws both from N GL contexts.
 if (args.Length < 2 || !int.TryParse(args[0], out var width) || !int.TryParse(args[1], out var height))
@@ -58,6 +58,7 @@ foreach (var file in args.Skip(2))
         Poses.Place(camera, worldSize, MathUtil.Euler(-pitch, yaw, 0), (float)width / height);
         var (differing, modelPixels, total) = CompareWithFull($"{Path.GetFileNameWithoutExtension(file)}_{yaw}_{pitch}");
         Console.WriteLine($"pose {Path.GetFileName(file)} {yaw} {pitch} {differing} {modelPixels} {total}");
+        if (yaw == 0 && pitch == 0) Console.WriteLine($"contexts {Path.GetFileName(file)} {backend.LastDrawContexts}");
     }
 
     // The level camera eases a quarter of the way to where the drag has taken it each frame; the drags come at the

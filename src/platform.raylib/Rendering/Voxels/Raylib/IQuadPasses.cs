@@ -23,6 +23,18 @@ internal interface IQuadPasses : IDisposable
     void Add(byte[] vertices, int first, int end);
 
     /// <summary>
+    /// How many parts of a width x height image the frame's quads may be chosen in, each drawn from a context of its
+    /// own: one unless the frame begun is drawn in strips of an image that size.
+    /// </summary>
+    int PartsFor(int width, int height);
+
+    /// <summary>
+    /// In place of <see cref="Add"/>: the quads each part of the image shows, part p over rows firstRows[p] up to
+    /// firstRows[p + 1] from its bottom. The arrays are read, not copied, until the next <see cref="Clear"/>.
+    /// </summary>
+    void AddParts(byte[][] quads, int[] counts, ReadOnlySpan<int> firstRows);
+
+    /// <summary>
     /// On the thread that chose the frame's quads, once they are added (or kept from the frame before): drawing that
     /// needs nothing of the frame's thread may start.
     /// </summary>

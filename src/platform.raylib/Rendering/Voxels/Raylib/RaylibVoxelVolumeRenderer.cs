@@ -34,9 +34,10 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private PixelRays _lastSelection;
     private Task? _choosing;
     private bool _drawPending;
-    // The quads the last choice saw, chunk after chunk, and where each chunk's begin.
-    private byte[] _chosen = [];
-    private int[] _chosenStart = [];
+    // Per part of the image, the quads the last choice saw there, chunk after chunk, where each chunk's begin, and how many.
+    private byte[][] _chosen = [[]];
+    private int[][] _chosenStart = [[]];
+    private int[] _chosenCount = [0];
     private bool _chosenNotSent;
     private Matrix4x4 _mvp;
     private bool _mirrored;
@@ -108,7 +109,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             // A slot record is about 64 bytes, its direction table another 64.
             var bytes = _slotOfChunk.Length * 2L * sizeof(int) + _slots.Length * 64L
                 + _slotCount * 64L + _passes.CpuBytes
-                + _raster.ApproximateBytes + _rasterChunks.Length * 24L + _chosen.Length + _chosenStart.Length * 4L;
+                + _raster.ApproximateBytes + _rasterChunks.Length * 24L + _chosen.Sum(c => (long)c.Length) + _chosenStart.Sum(c => c.Length * 4L);
             foreach (var scratch in _scratch.Values) bytes += scratch.CapacityBytes;
             for (var s = 0; s < _slotCount; s++) bytes += _slots[s].Vertices.Length;
             return bytes;
@@ -262,13 +263,15 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             _rasterChunks[s] = new RasterChunk(chunk.Vertices, chunk.DirectionStart, quads, mask);
             quads += chunk.QuadCount;
         }
-        if (occlusion) _raster.Find(rays, _rasterChunks.AsSpan(0, _slotCount), quads);
+        // Drawn from several contexts, each strip of the image takes only what its own rows show.
+        if (occlusion) _raster.Find(rays, _rasterChunks.AsSpan(0, _slotCount), quads, parts: _passes.PartsFor(rays.Width, rays.Height));
 
         _passes.Clear();
         if (occlusion)
         {
-            var count = GatherSeen(); // first: it may put _chosen in a larger array
-            _passes.Add(_chosen, 0, count);
+            var parts = GatherSeen();
+            if (parts == 1) _passes.Add(_chosen[0], 0, _chosenCount[0]);
+            else _passes.AddParts(_chosen, _chosenCount, _raster.PartFirstRows);
         }
         else
             for (var s = 0; s < _slotCount; s++)
@@ -281,16 +284,37 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         LastFrameChoosingMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
-    // Copies the quads the raster saw into _chosen, chunk after chunk; returns how many. Counted first, so the chunks
-    // can be copied at once on the pool, each to its own place.
+    // Copies the quads the raster saw in each part of the image into that part's _chosen, chunk after chunk; returns
+    // the parts. Counted first, so the chunks can be copied at once on the pool, each to its own places.
     private int GatherSeen()
     {
-        var seen = _raster.Seen;
-        if (_chosenStart.Length < _slotCount + 1) _chosenStart = new int[_slotCount * 2 + 1];
+        var parts = _raster.PartFirstRows.Length - 1;
+        if (_chosen.Length != parts)
+        {
+            _chosen = new byte[parts][];
+            _chosenStart = new int[parts][];
+            _chosenCount = new int[parts];
+            for (var p = 0; p < parts; p++) (_chosen[p], _chosenStart[p]) = ([], []);
+        }
+        var total = 0;
+        for (var p = 0; p < parts; p++) total += CountSeen(p);
+        if (total < ParallelGather)
+            for (var s = 0; s < _slotCount; s++) CopySeen(s);
+        else
+            Parallel.For(0, _slotCount, CopySeen);
+        return parts;
+    }
+
+    // Where each chunk's quads seen in the part go, and room for them all.
+    private int CountSeen(int part)
+    {
+        var seen = _raster.SeenIn(part);
+        ref var starts = ref _chosenStart[part];
+        if (starts.Length < _slotCount + 1) starts = new int[_slotCount * 2 + 1];
         var total = 0;
         for (var s = 0; s < _slotCount; s++)
         {
-            _chosenStart[s] = total;
+            starts[s] = total;
             var tested = _rasterChunks[s];
             for (var d = 0; d < FaceDirections.Count; d++)
             {
@@ -299,12 +323,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
                     total += end - first - seen.Slice(tested.QuadBase + first, end - first).Count((byte)0);
             }
         }
-        _chosenStart[_slotCount] = total;
-        if (_chosen.Length < total * QuadBytes) _chosen = new byte[(total + total / 2) * QuadBytes];
-        if (total < ParallelGather)
-            for (var s = 0; s < _slotCount; s++) CopySeen(s);
-        else
-            Parallel.For(0, _slotCount, CopySeen);
+        starts[_slotCount] = total;
+        _chosenCount[part] = total;
+        if (_chosen[part].Length < total * QuadBytes) _chosen[part] = new byte[(total + total / 2) * QuadBytes];
         return total;
     }
 
@@ -312,13 +333,17 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private const int ParallelGather = 2048;
     private const int QuadBytes = PackedChunkMesh.BytesPerQuad;
 
-    // Copies chunk s's seen quads to its place in _chosen; neighbouring seen quads go in one copy.
+    // Copies chunk s's seen quads to their places in _chosen; neighbouring seen quads go in one copy.
     private void CopySeen(int s)
     {
-        var seen = _raster.Seen;
+        for (var part = 0; part < _chosen.Length; part++)
+            CopySeen(s, _raster.SeenIn(part), _chosen[part].AsSpan(_chosenStart[part][s] * QuadBytes));
+    }
+
+    private void CopySeen(int s, ReadOnlySpan<byte> seen, Span<byte> output)
+    {
         ref var chunk = ref _slots[s];
         var tested = _rasterChunks[s];
-        var output = _chosen.AsSpan(_chosenStart[s] * QuadBytes);
         for (var d = 0; d < FaceDirections.Count; d++)
         {
             int first = chunk.DirectionStart[d], end = chunk.DirectionStart[d + 1];

@@ -12,7 +12,8 @@ namespace Platform.Rendering;
 /// as their quads are chosen, while the window's thread may still send other things; all are finished before
 /// <see cref="Draw"/> returns, so what is drawn after (the interface) lands on the whole image and its depth as with
 /// one context. Only into the window: with a framebuffer of its own bound, the window's thread draws
-/// every quad itself.
+/// every quad itself. The strips are cut where the quads' rows put them, or come chosen as parts of the image, each
+/// with just the quads that show in its rows.
 /// </summary>
 internal sealed unsafe class StripPasses : IQuadPasses
 {
@@ -26,6 +27,15 @@ internal sealed unsafe class StripPasses : IQuadPasses
     private readonly StripPlan _plan = new();
     private byte[] _staging = new byte[256 * QuadBytes]; // grows to what a frame needs
     private bool _changed = true;
+    // The parts of the image given since the last clear, their quads, and where each begins (rows from the bottom).
+    private byte[][]? _parts;
+    private int[] _partCounts = [];
+    private int[] _partRows = [];
+    private List<(int First, int End)>[] _partRuns = [];
+    // The strips' first rows and runs as last split: the plan's, or the parts'.
+    private int[] _firstRows = [];
+    private List<(int First, int End)>[] _runs = [];
+    private int[] _stripQuads = [];
     private (Matrix4x4 Mvp, Viewport Viewport, int Strips) _splitFor;
     private FrameTarget _frame;
     private bool _begun, _ownNotSent, _stripsRunning;
@@ -69,7 +79,7 @@ internal sealed unsafe class StripPasses : IQuadPasses
     public int LastContexts { get; private set; }
 
     /// <summary>Quads each strip drew at the last split.</summary>
-    public IReadOnlyList<int> QuadsPerStrip => _splitFor.Strips == 1 ? [QuadCount] : _plan.QuadCounts;
+    public IReadOnlyList<int> QuadsPerStrip => _splitFor.Strips == 1 ? [QuadCount] : _stripQuads;
 
     public long GpuBytes => _own.GpuBytes + _threads.Sum(t => t?.GpuBytes ?? 0);
 
@@ -78,6 +88,38 @@ internal sealed unsafe class StripPasses : IQuadPasses
     public void Clear()
     {
         QuadCount = 0;
+        _parts = null;
+        _changed = true;
+    }
+
+    /// <summary>One part a strip, when the frame begun is drawn in strips of an image of this size.</summary>
+    public int PartsFor(int width, int height) => 
+        _frame.Strips > 1 && _frame.Viewport.Width == width && _frame.Viewport.Height == height ? _frame.Strips : 1;
+
+    public void AddParts(byte[][] quads, int[] counts, ReadOnlySpan<int> firstRows)
+    {
+        if (quads.Length == 1)
+        {
+            Add(quads[0], 0, counts[0]);
+            return;
+        }
+        if (QuadCount != 0 || _parts != null) throw new InvalidOperationException("The parts come in place of other quads, after a clear.");
+        if (firstRows.Length != quads.Length + 1 || firstRows[0] != 0) throw new ArgumentException("Each part needs its first row, and the end.", nameof(firstRows));
+        _parts = quads;
+        if (_partCounts.Length != quads.Length)
+        {
+            _partCounts = new int[quads.Length];
+            _partRows = new int[quads.Length + 1];
+            _partRuns = Enumerable.Range(0, quads.Length).Select(_ => new List<(int, int)>(1)).ToArray();
+        }
+        counts.AsSpan(0, quads.Length).CopyTo(_partCounts);
+        firstRows.CopyTo(_partRows);
+        for (var p = 0; p < quads.Length; p++)
+        {
+            _partRuns[p].Clear();
+            if (counts[p] > 0) _partRuns[p].Add((0, counts[p]));
+            QuadCount += counts[p];
+        }
         _changed = true;
     }
 
@@ -117,11 +159,12 @@ internal sealed unsafe class StripPasses : IQuadPasses
     {
         var frame = _frame;
         var resplit = _changed || _splitFor != (frame.Mvp, frame.Viewport, frame.Strips);
+        if (resplit && _parts != null && (!_changed || _parts.Length != frame.Strips)) MergeParts();
         if (resplit) Split(frame.Mvp, frame.Viewport, frame.Strips);
         if (frame.Strips == 1 || QuadCount == 0) return;
         for (var t = 0; t < _threads.Length; t++)
             _threads[t].Start(new StripFrame(frame.Before, frame.Mvp, frame.Atlas, frame.Viewport, frame.CullFace,
-                _plan.FirstRows[t + 1], _plan.FirstRows[t + 2], resplit ? _staging : null, _plan.Runs[t + 1]));
+                _firstRows[t + 1], _firstRows[t + 2], resplit ? _parts?[t + 1] ?? _staging : null, _runs[t + 1]));
         _stripsRunning = true;
     }
 
@@ -145,7 +188,7 @@ internal sealed unsafe class StripPasses : IQuadPasses
             LastContexts = frame.Strips;
             if (frame.Strips == 1) return _own.Draw(frame.Mvp, frame.Atlas);
             Gl.Enable(Gl.ScissorTest);
-            Gl.Scissor(frame.Viewport.X, frame.Viewport.Y, frame.Viewport.Width, _plan.FirstRows[1]);
+            Gl.Scissor(frame.Viewport.X, frame.Viewport.Y, frame.Viewport.Width, _firstRows[1]);
             var calls = _own.Draw(frame.Mvp, frame.Atlas);
             Gl.Disable(Gl.ScissorTest);
             Gl.Flush(); // the rasteriser's threads take this strip while the other contexts finish theirs
@@ -167,14 +210,30 @@ internal sealed unsafe class StripPasses : IQuadPasses
         return calls;
     }
 
+    // Parts chosen for another view or another count of strips: all their quads, split again by their rows. (A quad
+    // shown in two parts comes twice, and draws the same pixels twice.)
+    private void MergeParts()
+    {
+        var parts = _parts!;
+        _parts = null;
+        QuadCount = 0;
+        for (var p = 0; p < parts.Length; p++) Add(parts[p], 0, _partCounts[p]);
+    }
+
     // Which strip draws which quads, for this transform and viewport; the window's own strip goes to GL when drawn.
     private void Split(Matrix4x4 mvp, Viewport viewport, int strips)
     {
         _own.Clear();
-        if (strips == 1) _own.Add(_staging, 0, QuadCount);
+        if (_parts != null)
+        {
+            (_firstRows, _runs, _stripQuads) = (_partRows, _partRuns, _partCounts);
+            _own.Add(_parts[0], 0, _partCounts[0]);
+        }
+        else if (strips == 1) _own.Add(_staging, 0, QuadCount);
         else
         {
             _plan.Split(_staging, QuadCount, mvp, viewport.Height, strips, Alignment);
+            (_firstRows, _runs, _stripQuads) = (_plan.FirstRows, _plan.Runs, _plan.QuadCounts);
             foreach (var (first, end) in _plan.Runs[0]) _own.Add(_staging, first, end);
         }
         _ownNotSent = true;

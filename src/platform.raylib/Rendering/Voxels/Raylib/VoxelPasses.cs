@@ -123,6 +123,14 @@ internal sealed unsafe class VoxelPasses : IQuadPasses
         }
     }
 
+    public int PartsFor(int width, int height) => 1; // one context draws the whole image
+
+    public void AddParts(byte[][] quads, int[] counts, ReadOnlySpan<int> firstRows)
+    {
+        if (quads.Length != 1) throw new ArgumentException("One context draws the image in one part.", nameof(quads));
+        Add(quads[0], 0, counts[0]);
+    }
+
     public void Upload()
     {
         _flat.Stream.Upload();

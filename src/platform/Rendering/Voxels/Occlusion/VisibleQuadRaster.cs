@@ -14,7 +14,8 @@ internal readonly record struct RasterChunk(byte[] Vertices, int[] DirectionStar
 /// view's pixels, sampled at pixel centres as the rasteriser samples them. The rasteriser puts corners on its own
 /// fixed-point grid, so a centre within a hair of an edge may fall either way: a quad is seen when it is nearest at
 /// some centre it covers by a slack inside its edges, or when, grown by that slack, it comes no farther than that
-/// nearest one somewhere. The image is drawn in bands of rows over worker threads. Each band takes chunks nearest first and
+/// nearest one somewhere. The image is drawn in bands of rows over worker threads, and may be cut into parts of whole
+/// bands, each with its own seen quads: what must be drawn to get that part's rows right. Each band takes chunks nearest first and
 /// keeps the farthest depth of every tile of columns, so a chunk or quad behind all it would cover is passed over
 /// without drawing a pixel. A quad reaching behind a perspective eye's near plane is counted seen and hides nothing.
 /// </summary>
@@ -39,6 +40,12 @@ internal sealed class VisibleQuadRaster
     private float[] _orderKeys = [];
     private int[] _bandOrder = [];
     private long[] _bandWeights = [];
+    // Quads each band marked seen in the last Find, by which the next one shares the bands out among its parts.
+    private int[] _bandMarks = [];
+    private int _markedBands;
+    private int[] _partOfBand = [];
+    private int[] _partFirstRows = [0, 0];
+    private int _parts = 1, _quadTotal;
     private int _chunkCount;
     // Each thread draws a band at a time into its own buffers: a band's pixels are done with once it is drawn.
     private readonly ThreadLocal<BandBuffers> _bandBuffers = new(() => new BandBuffers(), trackAllValues: true);
@@ -46,8 +53,14 @@ internal sealed class VisibleQuadRaster
     private PixelRays _rays;
     private Vector3 _toX, _toY, _toZ;
 
-    /// <summary>Whether each quad (by global index) was nearest at some pixel in the last <see cref="Find"/>.</summary>
-    public ReadOnlySpan<byte> Seen => _seen;
+    /// <summary>Whether each quad (by global index) was nearest at some pixel in the last <see cref="Find"/> (of its first part).</summary>
+    public ReadOnlySpan<byte> Seen => SeenIn(0);
+
+    /// <summary>Whether each quad (by global index) was nearest at some pixel of one part of the last image.</summary>
+    public ReadOnlySpan<byte> SeenIn(int part) => _seen.AsSpan(part * _quadTotal, _quadTotal);
+
+    /// <summary>Where the last image's parts begin, in rows from its bottom; the last entry is its height.</summary>
+    public ReadOnlySpan<int> PartFirstRows => _partFirstRows.AsSpan(0, _parts + 1);
 
     /// <summary>Time the last <see cref="Find"/> took to place quads on the image, and to draw them.</summary>
     public double ProjectMilliseconds { get; private set; }
@@ -58,19 +71,32 @@ internal sealed class VisibleQuadRaster
         _quads.Length * (long)Unsafe.SizeOf<ScreenQuad>() + _bandBuffers.Values.Sum(b => b.Bytes) + _seen.Length
         + _chunks.Length * (long)(Unsafe.SizeOf<RasterChunk>() + Unsafe.SizeOf<ChunkBounds>() + 12);
 
-    /// <summary>Marks the quads of <paramref name="chunks"/> the rays' image shows; <paramref name="quadTotal"/> bounds their global indices.</summary>
-    public void Find(in PixelRays rays, ReadOnlySpan<RasterChunk> chunks, int quadTotal, bool parallel = true)
+    /// <summary>
+    /// Marks the quads of <paramref name="chunks"/> the rays' image shows; <paramref name="quadTotal"/> bounds their
+    /// global indices. With several <paramref name="parts"/> (at most one a band) the image is cut into as many runs
+    /// of whole bands, about even in the quads they show, and each part's quads are marked apart.
+    /// </summary>
+    public void Find(in PixelRays rays, ReadOnlySpan<RasterChunk> chunks, int quadTotal, bool parallel = true, int parts = 1)
     {
-        if (_seen.Length < quadTotal) _seen = new byte[quadTotal + quadTotal / 2];
-        Array.Clear(_seen, 0, quadTotal);
         _rays = rays;
         Resize(rays.Width, rays.Height);
+        var bands = (_height + BandRows - 1) / BandRows;
+        _parts = Math.Clamp(parts, 1, Math.Max(bands, 1));
+        _quadTotal = quadTotal;
+        if (_seen.Length < quadTotal * _parts) _seen = new byte[quadTotal * _parts + quadTotal / 2];
+        Array.Clear(_seen, 0, quadTotal * _parts);
         var basis = new Matrix4x4(
             rays.StepX.X, rays.StepX.Y, rays.StepX.Z, 0,
             rays.StepY.X, rays.StepY.Y, rays.StepY.Z, 0,
             rays.Direction.X, rays.Direction.Y, rays.Direction.Z, 0,
             0, 0, 0, 1);
-        if (!Matrix4x4.Invert(basis, out var inverse)) return;
+        if (!Matrix4x4.Invert(basis, out var inverse))
+        {
+            // No image (rays without extent): nothing is seen, in one part.
+            _parts = 1;
+            _partFirstRows[1] = _height;
+            return;
+        }
         // Volume point p lands at (p - origin) . (toX, toY): pixels from the image centre; (p - origin) . toZ is its depth.
         _toX = new Vector3(inverse.M11, inverse.M21, inverse.M31);
         _toY = new Vector3(inverse.M12, inverse.M22, inverse.M32);
@@ -87,22 +113,22 @@ internal sealed class VisibleQuadRaster
         }
         Array.Sort(_orderKeys, _order, 0, _chunkCount);
         var projected = Stopwatch.GetTimestamp();
-        var bands = (_height + BandRows - 1) / BandRows;
+        WeighBands(bands);
+        SplitIntoParts(bands);
         if (parallel) DrawBandsHeaviestFirst(bands);
         else for (var b = 0; b < bands; b++) DrawBand(b);
         ProjectMilliseconds = Stopwatch.GetElapsedTime(started, projected).TotalMilliseconds;
         DrawMilliseconds = Stopwatch.GetElapsedTime(projected).TotalMilliseconds;
     }
 
-    // Bands differ a lot in work (the model fills the middle rows), and there are only two or three per thread: taken
-    // from one queue heaviest first, by the quads of the chunks crossing each, no thread is left with two heavy ones
-    // at the end while the others wait.
-    private void DrawBandsHeaviestFirst(int bands)
+    // A band's work: the quads of the chunks crossing it, negated (so the heaviest sort first).
+    private void WeighBands(int bands)
     {
         if (_bandOrder.Length < bands)
         {
             _bandOrder = new int[bands];
             _bandWeights = new long[bands];
+            _partOfBand = new int[bands];
         }
         Array.Clear(_bandWeights, 0, bands);
         for (var c = 0; c < _chunkCount; c++)
@@ -112,6 +138,44 @@ internal sealed class VisibleQuadRaster
             long quads = _firstOfChunk[c + 1] - _firstOfChunk[c];
             for (var b = bounds.FirstRow / BandRows; b < bands && b * BandRows < bounds.EndRow; b++) _bandWeights[b] -= quads;
         }
+    }
+
+    // Runs of whole bands, each about an even share of the quads the image shows: by what each band marked last
+    // time (a view moves little from one image to the next), or by its work the first time.
+    private void SplitIntoParts(int bands)
+    {
+        if (_partFirstRows.Length < _parts + 1) _partFirstRows = new int[_parts + 1];
+        if (_bandMarks.Length < bands) _bandMarks = new int[bands];
+        var marked = _markedBands == bands;
+        long total = 0;
+        for (var b = 0; b < bands; b++) total += Weight(b);
+        _partFirstRows[0] = 0;
+        _partFirstRows[_parts] = _height;
+        long sum = 0;
+        var band = 0;
+        for (var p = 0; p < _parts; p++)
+        {
+            var share = total * (p + 1) / _parts;
+            var first = band;
+            // Every part keeps at least one band, and leaves one for each part after it.
+            while (band < bands - (_parts - 1 - p) && (band == first || sum + Weight(band) <= share || p == _parts - 1))
+            {
+                sum += Weight(band);
+                _partOfBand[band++] = p;
+            }
+            if (p > 0) _partFirstRows[p] = first * BandRows;
+        }
+        Array.Clear(_bandMarks, 0, bands);
+        _markedBands = bands;
+
+        long Weight(int b) => 1 + (marked ? _bandMarks[b] : -_bandWeights[b]);
+    }
+
+    // Bands differ a lot in work (the model fills the middle rows), and there are only two or three per thread: taken
+    // from one queue heaviest first, by the quads of the chunks crossing each, no thread is left with two heavy ones
+    // at the end while the others wait.
+    private void DrawBandsHeaviestFirst(int bands)
+    {
         for (var b = 0; b < bands; b++) _bandOrder[b] = b;
         Array.Sort(_bandWeights, _bandOrder, 0, bands);
         var next = -1;
@@ -198,7 +262,7 @@ internal sealed class VisibleQuadRaster
                 {
                     if (Vector128.LessThanOrEqualAny(z, near))
                     {
-                        _seen[screen.Id] = 1;
+                        for (var part = 0; part < _parts; part++) _seen[part * _quadTotal + screen.Id] = 1;
                         continue;
                     }
                     // In front of the near plane the image is the view offset over depth, and the inverse depth is
@@ -241,9 +305,14 @@ internal sealed class VisibleQuadRaster
                     tiles.Refresh(depth, stride, end - first, quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow);
             }
         }
-        var seen = _seen;
+        var seen = _seen.AsSpan(_partOfBand[band] * _quadTotal, _quadTotal);
+        var marks = 0;
         foreach (var id in nearest)
-            if (id >= 0) seen[id] = 1;
+            if (id >= 0 && seen[id] == 0)
+            {
+                seen[id] = 1;
+                marks++;
+            }
 
         // Then every quad that may own a pixel the rasteriser decides at its own precision: one that, grown by the
         // slack, reaches a pixel centre no farther than what covers it beyond doubt.
@@ -256,9 +325,14 @@ internal sealed class VisibleQuadRaster
             {
                 ref var quad = ref _quads[i];
                 if (seen[quad.Id] != 0 || tiles.Hide(quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow, quad.Near)) continue;
-                if (Reaches(ref quad, Math.Max(first, quad.FirstRow) - first, Math.Min(end, quad.EndRow) - first, first, stride, depth)) seen[quad.Id] = 1;
+                if (Reaches(ref quad, Math.Max(first, quad.FirstRow) - first, Math.Min(end, quad.EndRow) - first, first, stride, depth))
+                {
+                    seen[quad.Id] = 1;
+                    marks++;
+                }
             }
         }
+        _bandMarks[band] = marks;
     }
 
     // The farthest depth over each tile of a band (TileColumns by TileRows pixels), row of tiles after row.
