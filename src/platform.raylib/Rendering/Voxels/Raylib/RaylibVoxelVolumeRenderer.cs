@@ -34,9 +34,8 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private PixelRays _lastSelection;
     private Task? _choosing;
     private bool _drawPending;
-    // Per part of the image, the quads the last choice saw there, chunk after chunk, where each chunk's begin, and how many.
+    // Per part of the image, the quads the last choice saw there, chunk after chunk, and how many.
     private byte[][] _chosen = [[]];
-    private int[][] _chosenStart = [[]];
     private int[] _chosenCount = [0];
     private bool _chosenNotSent;
     private Matrix4x4 _mvp;
@@ -109,7 +108,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             // A slot record is about 64 bytes, its direction table another 64.
             var bytes = _slotOfChunk.Length * 2L * sizeof(int) + _slots.Length * 64L
                 + _slotCount * 64L + _passes.CpuBytes
-                + _raster.ApproximateBytes + _rasterChunks.Length * 24L + _chosen.Sum(c => (long)c.Length) + _chosenStart.Sum(c => c.Length * 4L);
+                + _raster.ApproximateBytes + _rasterChunks.Length * 24L + _chosen.Sum(c => (long)c.Length);
             foreach (var scratch in _scratch.Values) bytes += scratch.CapacityBytes;
             for (var s = 0; s < _slotCount; s++) bytes += _slots[s].Vertices.Length;
             return bytes;
@@ -285,82 +284,52 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     }
 
     // Copies the quads the raster saw in each part of the image into that part's _chosen, chunk after chunk; returns
-    // the parts. Counted first, so the chunks can be copied at once on the pool, each to its own places.
+    // the parts. Each part is gathered in one pass on a thread of its own.
     private int GatherSeen()
     {
         var parts = _raster.PartFirstRows.Length - 1;
         if (_chosen.Length != parts)
         {
-            _chosen = new byte[parts][];
-            _chosenStart = new int[parts][];
+            _chosen = Enumerable.Range(0, parts).Select(_ => Array.Empty<byte>()).ToArray();
             _chosenCount = new int[parts];
-            for (var p = 0; p < parts; p++) (_chosen[p], _chosenStart[p]) = ([], []);
         }
-        var total = 0;
-        for (var p = 0; p < parts; p++) total += CountSeen(p);
-        if (total < ParallelGather)
-            for (var s = 0; s < _slotCount; s++) CopySeen(s);
-        else
-            Parallel.For(0, _slotCount, CopySeen);
+        if (parts == 1) GatherSeen(0);
+        else Parallel.For(0, parts, GatherSeen);
         return parts;
     }
 
-    // Where each chunk's quads seen in the part go, and room for them all.
-    private int CountSeen(int part)
+    private const int QuadBytes = PackedChunkMesh.BytesPerQuad;
+
+    // Copies the part's seen quads of every chunk to its _chosen, growing it as needed; neighbouring seen quads go in one copy.
+    private void GatherSeen(int part)
     {
         var seen = _raster.SeenIn(part);
-        ref var starts = ref _chosenStart[part];
-        if (starts.Length < _slotCount + 1) starts = new int[_slotCount * 2 + 1];
-        var total = 0;
+        ref var output = ref _chosen[part];
+        var count = 0;
         for (var s = 0; s < _slotCount; s++)
         {
-            starts[s] = total;
+            ref var chunk = ref _slots[s];
             var tested = _rasterChunks[s];
             for (var d = 0; d < FaceDirections.Count; d++)
             {
-                int first = _slots[s].DirectionStart[d], end = _slots[s].DirectionStart[d + 1];
-                if (first < end && tested.Directions.Contains((FaceDirection)d))
-                    total += end - first - seen.Slice(tested.QuadBase + first, end - first).Count((byte)0);
+                int first = chunk.DirectionStart[d], end = chunk.DirectionStart[d + 1];
+                if (first == end || !tested.Directions.Contains((FaceDirection)d)) continue;
+                var flags = seen.Slice(tested.QuadBase + first, end - first);
+                for (var at = 0; at < flags.Length;)
+                {
+                    var start = flags[at..].IndexOfAnyExcept((byte)0);
+                    if (start < 0) break;
+                    start += at;
+                    var length = flags[start..].IndexOf((byte)0);
+                    at = length < 0 ? flags.Length : start + length;
+                    var quads = at - start;
+                    if ((count + quads) * QuadBytes > output.Length) Array.Resize(ref output, Math.Max(output.Length * 2, (count + quads) * QuadBytes * 3 / 2));
+                    chunk.Vertices.AsSpan((first + start) * QuadBytes, quads * QuadBytes).CopyTo(output.AsSpan(count * QuadBytes));
+                    count += quads;
+                }
             }
         }
-        starts[_slotCount] = total;
-        _chosenCount[part] = total;
-        if (_chosen[part].Length < total * QuadBytes) _chosen[part] = new byte[(total + total / 2) * QuadBytes];
-        return total;
-    }
-
-    // Below this many quads the pool's start costs more than copying them on one thread.
-    private const int ParallelGather = 2048;
-    private const int QuadBytes = PackedChunkMesh.BytesPerQuad;
-
-    // Copies chunk s's seen quads to their places in _chosen; neighbouring seen quads go in one copy.
-    private void CopySeen(int s)
-    {
-        for (var part = 0; part < _chosen.Length; part++)
-            CopySeen(s, _raster.SeenIn(part), _chosen[part].AsSpan(_chosenStart[part][s] * QuadBytes));
-    }
-
-    private void CopySeen(int s, ReadOnlySpan<byte> seen, Span<byte> output)
-    {
-        ref var chunk = ref _slots[s];
-        var tested = _rasterChunks[s];
-        for (var d = 0; d < FaceDirections.Count; d++)
-        {
-            int first = chunk.DirectionStart[d], end = chunk.DirectionStart[d + 1];
-            if (first == end || !tested.Directions.Contains((FaceDirection)d)) continue;
-            var flags = seen.Slice(tested.QuadBase + first, end - first);
-            for (var at = 0; at < flags.Length;)
-            {
-                var start = flags[at..].IndexOfAnyExcept((byte)0);
-                if (start < 0) break;
-                start += at;
-                var length = flags[start..].IndexOf((byte)0);
-                at = length < 0 ? flags.Length : start + length;
-                var bytes = (at - start) * QuadBytes;
-                chunk.Vertices.AsSpan((first + start) * QuadBytes, bytes).CopyTo(output);
-                output = output[bytes..];
-            }
-        }
+        _chosenCount[part] = count;
     }
 
     public void Dispose()
