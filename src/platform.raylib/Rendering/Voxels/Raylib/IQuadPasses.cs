@@ -35,6 +35,12 @@ internal interface IQuadPasses : IDisposable
     void AddParts(byte[][] quads, int[] counts, ReadOnlySpan<int> firstRows);
 
     /// <summary>
+    /// On the thread that found it, while other parts may still be looked for: part <paramref name="part"/>'s quads,
+    /// over rows firstRow up to endRow, which may be drawn at once. They come again with <see cref="AddParts"/>.
+    /// </summary>
+    void PartChosen(int part, byte[] quads, int count, int firstRow, int endRow);
+
+    /// <summary>
     /// On the thread that chose the frame's quads, once they are added (or kept from the frame before): drawing that
     /// needs nothing of the frame's thread may start.
     /// </summary>

@@ -262,13 +262,16 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             _rasterChunks[s] = new RasterChunk(chunk.Vertices, chunk.DirectionStart, quads, mask);
             quads += chunk.QuadCount;
         }
-        // Drawn from several contexts, each strip of the image takes only what its own rows show.
-        if (occlusion) _raster.Find(rays, _rasterChunks.AsSpan(0, _slotCount), quads, parts: _passes.PartsFor(rays.Width, rays.Height));
-
         _passes.Clear();
         if (occlusion)
         {
-            var parts = GatherSeen();
+            // Drawn from several contexts, each strip of the image takes only what its own rows show, gathered (and
+            // drawn) as soon as they are found.
+            var requested = _passes.PartsFor(rays.Width, rays.Height);
+            KeepParts(requested);
+            _raster.Find(rays, _rasterChunks.AsSpan(0, _slotCount), quads, parts: requested, partDone: _gatherPart ??= GatherPart);
+            var parts = _raster.PartFirstRows.Length - 1;
+            KeepParts(parts);
             if (parts == 1) _passes.Add(_chosen[0], 0, _chosenCount[0]);
             else _passes.AddParts(_chosen, _chosenCount, _raster.PartFirstRows);
         }
@@ -283,24 +286,30 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         LastFrameChoosingMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
-    // Copies the quads the raster saw in each part of the image into that part's _chosen, chunk after chunk; returns
-    // the parts. Each part is gathered in one pass on a thread of its own.
-    private int GatherSeen()
+    // Room for the quads of this many parts (the first ones' arrays kept).
+    private void KeepParts(int parts)
     {
-        var parts = _raster.PartFirstRows.Length - 1;
-        if (_chosen.Length != parts)
-        {
-            _chosen = Enumerable.Range(0, parts).Select(_ => Array.Empty<byte>()).ToArray();
-            _chosenCount = new int[parts];
-        }
-        if (parts == 1) GatherSeen(0);
-        else Parallel.For(0, parts, GatherSeen);
-        return parts;
+        if (_chosen.Length == parts) return;
+        var kept = _chosen;
+        _chosen = Enumerable.Range(0, parts).Select(p => p < kept.Length ? kept[p] : []).ToArray();
+        Array.Resize(ref _chosenCount, parts);
+    }
+
+    private Action<int>? _gatherPart;
+
+    // A part of the image is found: its quads are gathered, and it may be drawn before the rest is found.
+    private void GatherPart(int part)
+    {
+        GatherSeen(part);
+        var rows = _raster.PartFirstRows;
+        // Only as the parts asked for: an image too low for that many is drawn once it is found whole.
+        if (rows.Length - 1 == _chosen.Length) _passes.PartChosen(part, _chosen[part], _chosenCount[part], rows[part], rows[part + 1]);
     }
 
     private const int QuadBytes = PackedChunkMesh.BytesPerQuad;
 
-    // Copies the part's seen quads of every chunk to its _chosen, growing it as needed; neighbouring seen quads go in one copy.
+    // Copies the part's seen quads of every chunk, chunk after chunk, to its _chosen, growing it as needed; neighbouring
+    // seen quads go in one copy.
     private void GatherSeen(int part)
     {
         var seen = _raster.SeenIn(part);

@@ -36,6 +36,9 @@ internal sealed unsafe class StripPasses : IQuadPasses
     private int[] _firstRows = [];
     private List<(int First, int End)>[] _runs = [];
     private int[] _stripQuads = [];
+    // Strips started as soon as their part was found, this frame, and the one run of quads each draws.
+    private readonly bool[] _startedEarly;
+    private readonly List<(int First, int End)>[] _earlyRuns;
     private (Matrix4x4 Mvp, Viewport Viewport, int Strips) _splitFor;
     private FrameTarget _frame;
     private bool _begun, _ownNotSent, _stripsRunning;
@@ -43,6 +46,8 @@ internal sealed unsafe class StripPasses : IQuadPasses
     private StripPasses(int contexts)
     {
         _threads = new StripThread[contexts - 1];
+        _startedEarly = new bool[contexts - 1];
+        _earlyRuns = Enumerable.Range(0, contexts - 1).Select(_ => new List<(int, int)>(1)).ToArray();
         try
         {
             for (var t = 0; t < _threads.Length; t++) _threads[t] = new StripThread();
@@ -141,6 +146,7 @@ internal sealed unsafe class StripPasses : IQuadPasses
     {
         // A frame begun and never drawn leaves no strip running and no fence behind.
         WaitStrips();
+        Array.Clear(_startedEarly);
         if (_begun && _frame.Before != 0) Gl.DeleteSync(_frame.Before);
         var viewport = Viewport.Current();
         var strips = Gl.Get(Gl.DrawFramebufferBinding) == 0 && viewport.Height >= (_threads.Length + 1) * Alignment ? _threads.Length + 1 : 1;
@@ -163,8 +169,23 @@ internal sealed unsafe class StripPasses : IQuadPasses
         if (resplit) Split(frame.Mvp, frame.Viewport, frame.Strips);
         if (frame.Strips == 1 || QuadCount == 0) return;
         for (var t = 0; t < _threads.Length; t++)
-            _threads[t].Start(new StripFrame(frame.Before, frame.Mvp, frame.Atlas, frame.Viewport, frame.CullFace,
-                _firstRows[t + 1], _firstRows[t + 2], resplit ? _parts?[t + 1] ?? _staging : null, _runs[t + 1]));
+            if (!_startedEarly[t])
+                _threads[t].Start(new StripFrame(frame.Before, frame.Mvp, frame.Atlas, frame.Viewport, frame.CullFace,
+                    _firstRows[t + 1], _firstRows[t + 2], resplit ? _parts?[t + 1] ?? _staging : null, _runs[t + 1]));
+        _stripsRunning = true;
+    }
+
+    /// <summary>A strip whose part is found starts drawing it at once, while the raster still looks for the others.</summary>
+    public void PartChosen(int part, byte[] quads, int count, int firstRow, int endRow)
+    {
+        var frame = _frame;
+        if (part == 0 || frame.Strips != _threads.Length + 1) return; // the first part is the window's own
+        var t = part - 1;
+        var runs = _earlyRuns[t];
+        runs.Clear();
+        if (count > 0) runs.Add((0, count));
+        _threads[t].Start(new StripFrame(frame.Before, frame.Mvp, frame.Atlas, frame.Viewport, frame.CullFace, firstRow, endRow, quads, runs));
+        _startedEarly[t] = true;
         _stripsRunning = true;
     }
 

@@ -125,6 +125,8 @@ internal sealed unsafe class VoxelPasses : IQuadPasses
 
     public int PartsFor(int width, int height) => 1; // one context draws the whole image
 
+    public void PartChosen(int part, byte[] quads, int count, int firstRow, int endRow) { } // drawn whole, at Draw
+
     public void AddParts(byte[][] quads, int[] counts, ReadOnlySpan<int> firstRows)
     {
         if (quads.Length != 1) throw new ArgumentException("One context draws the image in one part.", nameof(quads));

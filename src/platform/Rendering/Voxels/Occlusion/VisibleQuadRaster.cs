@@ -44,6 +44,9 @@ internal sealed class VisibleQuadRaster
     private int[] _bandMarks = [];
     private int _markedBands;
     private int[] _partOfBand = [];
+    private int[] _bandsLeft = [];
+    private long[] _bandKeys = [];
+    private Action<int>? _partDone;
     private int[] _partFirstRows = [0, 0];
     private int _parts = 1, _quadTotal;
     private int _chunkCount;
@@ -74,9 +77,12 @@ internal sealed class VisibleQuadRaster
     /// <summary>
     /// Marks the quads of <paramref name="chunks"/> the rays' image shows; <paramref name="quadTotal"/> bounds their
     /// global indices. With several <paramref name="parts"/> (at most one a band) the image is cut into as many runs
-    /// of whole bands, about even in the quads they show, and each part's quads are marked apart.
+    /// of whole bands, about even in the quads they show, and each part's quads are marked apart. The parts are drawn
+    /// one after another, the first last; <paramref name="partDone"/> hears of each as soon as its quads are all
+    /// marked, on the thread that finished it.
     /// </summary>
-    public void Find(in PixelRays rays, ReadOnlySpan<RasterChunk> chunks, int quadTotal, bool parallel = true, int parts = 1)
+    public void Find(in PixelRays rays, ReadOnlySpan<RasterChunk> chunks, int quadTotal, bool parallel = true, int parts = 1,
+        Action<int>? partDone = null)
     {
         _rays = rays;
         Resize(rays.Width, rays.Height);
@@ -95,6 +101,7 @@ internal sealed class VisibleQuadRaster
             // No image (rays without extent): nothing is seen, in one part.
             _parts = 1;
             _partFirstRows[1] = _height;
+            partDone?.Invoke(0);
             return;
         }
         // Volume point p lands at (p - origin) . (toX, toY): pixels from the image centre; (p - origin) . toZ is its depth.
@@ -115,8 +122,16 @@ internal sealed class VisibleQuadRaster
         var projected = Stopwatch.GetTimestamp();
         WeighBands(bands);
         SplitIntoParts(bands);
-        if (parallel) DrawBandsHeaviestFirst(bands);
-        else for (var b = 0; b < bands; b++) DrawBand(b);
+        _partDone = partDone;
+        try
+        {
+            if (bands == 0) partDone?.Invoke(0);
+            DrawBandsInOrder(bands, parallel);
+        }
+        finally
+        {
+            _partDone = null;
+        }
         ProjectMilliseconds = Stopwatch.GetElapsedTime(started, projected).TotalMilliseconds;
         DrawMilliseconds = Stopwatch.GetElapsedTime(projected).TotalMilliseconds;
     }
@@ -128,6 +143,7 @@ internal sealed class VisibleQuadRaster
         {
             _bandOrder = new int[bands];
             _bandWeights = new long[bands];
+            _bandKeys = new long[bands];
             _partOfBand = new int[bands];
         }
         Array.Clear(_bandWeights, 0, bands);
@@ -144,7 +160,11 @@ internal sealed class VisibleQuadRaster
     // time (a view moves little from one image to the next), or by its work the first time.
     private void SplitIntoParts(int bands)
     {
-        if (_partFirstRows.Length < _parts + 1) _partFirstRows = new int[_parts + 1];
+        if (_partFirstRows.Length < _parts + 1)
+        {
+            _partFirstRows = new int[_parts + 1];
+            _bandsLeft = new int[_parts];
+        }
         if (_bandMarks.Length < bands) _bandMarks = new int[bands];
         var marked = _markedBands == bands;
         long total = 0;
@@ -164,6 +184,7 @@ internal sealed class VisibleQuadRaster
                 _partOfBand[band++] = p;
             }
             if (p > 0) _partFirstRows[p] = first * BandRows;
+            _bandsLeft[p] = band - first;
         }
         Array.Clear(_bandMarks, 0, bands);
         _markedBands = bands;
@@ -173,16 +194,34 @@ internal sealed class VisibleQuadRaster
 
     // Bands differ a lot in work (the model fills the middle rows), and there are only two or three per thread: taken
     // from one queue heaviest first, by the quads of the chunks crossing each, no thread is left with two heavy ones
-    // at the end while the others wait.
-    private void DrawBandsHeaviestFirst(int bands)
+    // at the end while the others wait. Part after part, so the first ones are done (and may be drawn) while the
+    // rest are still being found; the first part last, as it goes to the thread that waits for the whole image.
+    private void DrawBandsInOrder(int bands, bool parallel)
     {
-        for (var b = 0; b < bands; b++) _bandOrder[b] = b;
-        Array.Sort(_bandWeights, _bandOrder, 0, bands);
+        for (var b = 0; b < bands; b++)
+        {
+            _bandOrder[b] = b;
+            var part = _partOfBand[b];
+            _bandKeys[b] = ((long)(part == 0 ? _parts : part) << 40) + _bandWeights[b];
+        }
+        Array.Sort(_bandKeys, _bandOrder, 0, bands);
+        if (!parallel)
+        {
+            for (var i = 0; i < bands; i++) DrawBandAndReport(_bandOrder[i]);
+            return;
+        }
         var next = -1;
         Parallel.For(0, Math.Min(bands, Environment.ProcessorCount), _ =>
         {
-            for (var i = Interlocked.Increment(ref next); i < bands; i = Interlocked.Increment(ref next)) DrawBand(_bandOrder[i]);
+            for (var i = Interlocked.Increment(ref next); i < bands; i = Interlocked.Increment(ref next)) DrawBandAndReport(_bandOrder[i]);
         });
+    }
+
+    private void DrawBandAndReport(int band)
+    {
+        DrawBand(band);
+        var part = _partOfBand[band];
+        if (Interlocked.Decrement(ref _bandsLeft[part]) == 0) _partDone?.Invoke(part);
     }
 
     private void Resize(int width, int height)
