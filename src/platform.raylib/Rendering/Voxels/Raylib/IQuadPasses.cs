@@ -50,8 +50,16 @@ internal interface IQuadPasses : IDisposable
     void Upload();
 
     /// <summary>
-    /// On the frame's thread: draws every quad under the transform (column-vector form) given to <see cref="Begin"/>,
-    /// or under this one when the frame was not begun; returns the draw calls made.
+    /// On the frame's thread, while the choice runs: waits until the part of the image this thread draws itself is
+    /// chosen, or the whole choice ends; true when that part came first (then <see cref="Draw"/> draws it before the
+    /// choice is over).
     /// </summary>
-    int Draw(Matrix4x4 mvp, ColorAtlas atlas);
+    bool WaitForOwnPart(Task choosing);
+
+    /// <summary>
+    /// On the frame's thread: draws every quad under the transform (column-vector form) given to <see cref="Begin"/>,
+    /// or under this one when the frame was not begun; returns the draw calls made. <paramref name="allChosen"/>
+    /// waits for the whole choice: called before anything that needs it.
+    /// </summary>
+    int Draw(Matrix4x4 mvp, ColorAtlas atlas, Action? allChosen = null);
 }

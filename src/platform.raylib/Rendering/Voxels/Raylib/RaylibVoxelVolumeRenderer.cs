@@ -220,12 +220,13 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     public void EndDraw()
     {
         var started = Stopwatch.GetTimestamp();
-        FinishChoosing();
+        // The part of the image this thread draws itself may be found before the rest: it is drawn meanwhile, and the
+        // rest of the choice is waited for after it.
+        var ownFirst = _drawPending && _choosing is { } choosing && _passes.WaitForOwnPart(choosing);
+        LastFrameCullMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (!ownFirst) AllChosen();
         if (!_drawPending) return;
         _drawPending = false;
-        if (_chosenNotSent) _passes.Upload();
-        _chosenNotSent = false;
-        LastFrameCullMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
         if (_mirrored) Rlgl.SetCullFace(0);
         // Drawn straight through the GL layer rather than one library mesh call per piece: that call re-sends
@@ -233,9 +234,21 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         // its shader and the one transform once, and draws its stream of the frame's quads, already in volume
         // coordinates.
         Rlgl.DrawRenderBatchActive();
-        LastFrameDrawCalls = _passes.Draw(_mvp, _atlas);
+        LastFrameDrawCalls = _passes.Draw(_mvp, _atlas, ownFirst ? _allChosen ??= AllChosen : null);
         LastFrameTrianglesDrawn = _passes.QuadCount * 2;
         if (_mirrored) Rlgl.SetCullFace(1);
+    }
+
+    private Action? _allChosen;
+
+    // Waits for the frame's choice and sends it on, counted as the frame's thread's culling.
+    private void AllChosen()
+    {
+        var started = Stopwatch.GetTimestamp();
+        FinishChoosing();
+        if (_chosenNotSent) _passes.Upload();
+        _chosenNotSent = false;
+        LastFrameCullMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     // Waits for the choice under way, if any: nothing else may touch the chunks or the passes meanwhile.

@@ -39,6 +39,10 @@ internal sealed unsafe class StripPasses : IQuadPasses
     // Strips started as soon as their part was found, this frame, and the one run of quads each draws.
     private readonly bool[] _startedEarly;
     private readonly List<(int First, int End)>[] _earlyRuns;
+    // The window's own part, found this frame ahead of the rest, and held in _own for the window's thread.
+    private readonly ManualResetEventSlim _ownFound = new(false);
+    private bool _ownEarly;
+    private int _ownEndRow;
     private (Matrix4x4 Mvp, Viewport Viewport, int Strips) _splitFor;
     private FrameTarget _frame;
     private bool _begun, _ownNotSent, _stripsRunning;
@@ -147,6 +151,8 @@ internal sealed unsafe class StripPasses : IQuadPasses
         // A frame begun and never drawn leaves no strip running and no fence behind.
         WaitStrips();
         Array.Clear(_startedEarly);
+        _ownEarly = false;
+        _ownFound.Reset();
         if (_begun && _frame.Before != 0) Gl.DeleteSync(_frame.Before);
         var viewport = Viewport.Current();
         var strips = Gl.Get(Gl.DrawFramebufferBinding) == 0 && viewport.Height >= (_threads.Length + 1) * Alignment ? _threads.Length + 1 : 1;
@@ -175,11 +181,23 @@ internal sealed unsafe class StripPasses : IQuadPasses
         _stripsRunning = true;
     }
 
-    /// <summary>A strip whose part is found starts drawing it at once, while the raster still looks for the others.</summary>
+    /// <summary>
+    /// A strip whose part is found starts drawing it at once, while the raster still looks for the others; the
+    /// window's own part waits in its pass for the window's thread (see <see cref="WaitForOwnPart"/>).
+    /// </summary>
     public void PartChosen(int part, byte[] quads, int count, int firstRow, int endRow)
     {
         var frame = _frame;
-        if (part == 0 || frame.Strips != _threads.Length + 1) return; // the first part is the window's own
+        if (frame.Strips != _threads.Length + 1) return;
+        if (part == 0)
+        {
+            _own.Clear();
+            _own.Add(quads, 0, count);
+            _ownEndRow = endRow;
+            _ownEarly = true;
+            _ownFound.Set();
+            return;
+        }
         var t = part - 1;
         var runs = _earlyRuns[t];
         runs.Clear();
@@ -191,7 +209,14 @@ internal sealed unsafe class StripPasses : IQuadPasses
 
     public void Upload() { } // the window's strip goes to GL when it is drawn, each other strip in the context that draws it
 
-    public int Draw(Matrix4x4 mvp, ColorAtlas atlas)
+    public bool WaitForOwnPart(Task choosing)
+    {
+        if (_frame.Strips == 1) return false;
+        WaitHandle.WaitAny([_ownFound.WaitHandle, ((IAsyncResult)choosing).AsyncWaitHandle]);
+        return _ownFound.IsSet;
+    }
+
+    public int Draw(Matrix4x4 mvp, ColorAtlas atlas, Action? allChosen = null)
     {
         if (!_begun)
         {
@@ -203,6 +228,8 @@ internal sealed unsafe class StripPasses : IQuadPasses
         try
         {
             LastContexts = 0;
+            if (_ownEarly) return DrawOwnFirst(frame, allChosen);
+            allChosen?.Invoke();
             if (_ownNotSent) _own.Upload();
             _ownNotSent = false;
             if (QuadCount == 0) return 0;
@@ -219,6 +246,22 @@ internal sealed unsafe class StripPasses : IQuadPasses
         {
             if (frame.Before != 0) Gl.DeleteSync(frame.Before);
         }
+    }
+
+    // The window's own part, found ahead of the rest, drawn while the others are still looked for; then, once all are
+    // found (and every strip started), the strips' end is waited for.
+    private int DrawOwnFirst(FrameTarget frame, Action? allChosen)
+    {
+        _own.Upload();
+        _ownNotSent = false;
+        Gl.Enable(Gl.ScissorTest);
+        Gl.Scissor(frame.Viewport.X, frame.Viewport.Y, frame.Viewport.Width, _ownEndRow);
+        var calls = _own.Draw(frame.Mvp, frame.Atlas);
+        Gl.Disable(Gl.ScissorTest);
+        Gl.Flush();
+        allChosen?.Invoke();
+        LastContexts = frame.Strips;
+        return calls + WaitStrips();
     }
 
     // Waits until every strip started is drawn and finished; returns their draw calls.
@@ -244,20 +287,29 @@ internal sealed unsafe class StripPasses : IQuadPasses
     // Which strip draws which quads, for this transform and viewport; the window's own strip goes to GL when drawn.
     private void Split(Matrix4x4 mvp, Viewport viewport, int strips)
     {
-        _own.Clear();
         if (_parts != null)
         {
             (_firstRows, _runs, _stripQuads) = (_partRows, _partRuns, _partCounts);
-            _own.Add(_parts[0], 0, _partCounts[0]);
+            // The window's thread may be drawing its part already.
+            if (!_ownEarly)
+            {
+                _own.Clear();
+                _own.Add(_parts[0], 0, _partCounts[0]);
+            }
         }
-        else if (strips == 1) _own.Add(_staging, 0, QuadCount);
+        else if (strips == 1)
+        {
+            _own.Clear();
+            _own.Add(_staging, 0, QuadCount);
+        }
         else
         {
+            _own.Clear();
             _plan.Split(_staging, QuadCount, mvp, viewport.Height, strips, Alignment);
             (_firstRows, _runs, _stripQuads) = (_plan.FirstRows, _plan.Runs, _plan.QuadCounts);
             foreach (var (first, end) in _plan.Runs[0]) _own.Add(_staging, first, end);
         }
-        _ownNotSent = true;
+        if (!_ownEarly) _ownNotSent = true;
         _splitFor = (mvp, viewport, strips);
         _changed = false;
     }
@@ -266,6 +318,7 @@ internal sealed unsafe class StripPasses : IQuadPasses
     {
         foreach (var thread in _threads) thread?.Dispose();
         _own.Dispose();
+        _ownFound.Dispose();
     }
 }
 

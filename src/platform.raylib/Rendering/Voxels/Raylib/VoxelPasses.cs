@@ -139,9 +139,12 @@ internal sealed unsafe class VoxelPasses : IQuadPasses
         _tiled.Stream.Upload();
     }
 
+    public bool WaitForOwnPart(Task choosing) => false; // the whole image is one part
+
     /// <summary>Draws both streams under one transform (column-vector form); returns the draw calls made.</summary>
-    public int Draw(Matrix4x4 mvp, ColorAtlas atlas)
+    public int Draw(Matrix4x4 mvp, ColorAtlas atlas, Action? allChosen = null)
     {
+        allChosen?.Invoke();
         var calls = 0;
         if (_flat.Stream.QuadCount > 0)
         {

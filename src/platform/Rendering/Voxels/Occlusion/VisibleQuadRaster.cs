@@ -78,7 +78,7 @@ internal sealed class VisibleQuadRaster
     /// Marks the quads of <paramref name="chunks"/> the rays' image shows; <paramref name="quadTotal"/> bounds their
     /// global indices. With several <paramref name="parts"/> (at most one a band) the image is cut into as many runs
     /// of whole bands, about even in the quads they show, and each part's quads are marked apart. The parts are drawn
-    /// one after another, the first last; <paramref name="partDone"/> hears of each as soon as its quads are all
+    /// one after another, the first first; <paramref name="partDone"/> hears of each as soon as its quads are all
     /// marked, on the thread that finished it.
     /// </summary>
     public void Find(in PixelRays rays, ReadOnlySpan<RasterChunk> chunks, int quadTotal, bool parallel = true, int parts = 1,
@@ -160,11 +160,8 @@ internal sealed class VisibleQuadRaster
     // time (a view moves little from one image to the next), or by its work the first time.
     private void SplitIntoParts(int bands)
     {
-        if (_partFirstRows.Length < _parts + 1)
-        {
-            _partFirstRows = new int[_parts + 1];
-            _bandsLeft = new int[_parts];
-        }
+        if (_partFirstRows.Length < _parts + 1) _partFirstRows = new int[_parts + 1];
+        if (_bandsLeft.Length < _parts) _bandsLeft = new int[_parts];
         if (_bandMarks.Length < bands) _bandMarks = new int[bands];
         var marked = _markedBands == bands;
         long total = 0;
@@ -195,14 +192,13 @@ internal sealed class VisibleQuadRaster
     // Bands differ a lot in work (the model fills the middle rows), and there are only two or three per thread: taken
     // from one queue heaviest first, by the quads of the chunks crossing each, no thread is left with two heavy ones
     // at the end while the others wait. Part after part, so the first ones are done (and may be drawn) while the
-    // rest are still being found; the first part last, as it goes to the thread that waits for the whole image.
+    // rest are still being found.
     private void DrawBandsInOrder(int bands, bool parallel)
     {
         for (var b = 0; b < bands; b++)
         {
             _bandOrder[b] = b;
-            var part = _partOfBand[b];
-            _bandKeys[b] = ((long)(part == 0 ? _parts : part) << 40) + _bandWeights[b];
+            _bandKeys[b] = ((long)_partOfBand[b] << 40) + _bandWeights[b];
         }
         Array.Sort(_bandKeys, _bandOrder, 0, bands);
         if (!parallel)
