@@ -102,7 +102,7 @@ internal sealed unsafe class StripPasses : IQuadPasses
     }
 
     /// <summary>One part a strip, when the frame begun is drawn in strips of an image of this size.</summary>
-    public int PartsFor(int width, int height) => 
+    public int PartsFor(int width, int height) =>
         _frame.Strips > 1 && _frame.Viewport.Width == width && _frame.Viewport.Height == height ? _frame.Strips : 1;
 
     public void AddParts(byte[][] quads, int[] counts, ReadOnlySpan<int> firstRows)

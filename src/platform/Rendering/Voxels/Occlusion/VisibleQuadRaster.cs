@@ -15,9 +15,10 @@ internal readonly record struct RasterChunk(byte[] Vertices, int[] DirectionStar
 /// fixed-point grid, so a centre within a hair of an edge may fall either way: a quad is seen when it is nearest at
 /// some centre it covers by a slack inside its edges, or when, grown by that slack, it comes no farther than that
 /// nearest one somewhere. The image is drawn in bands of rows over worker threads, and may be cut into parts of whole
-/// bands, each with its own seen quads: what must be drawn to get that part's rows right. Each band takes chunks nearest first and
-/// keeps the farthest depth of every tile of columns, so a chunk or quad behind all it would cover is passed over
-/// without drawing a pixel. A quad reaching behind a perspective eye's near plane is counted seen and hides nothing.
+/// bands, each with its own seen quads: what must be drawn to get that part's rows right. Each band takes chunks
+/// nearest first and keeps the farthest depth of every tile of columns, so a chunk or quad behind all it would cover
+/// is passed over without drawing a pixel. A quad reaching behind a perspective eye's near plane is counted seen and
+/// hides nothing.
 /// </summary>
 internal sealed class VisibleQuadRaster
 {
