@@ -9,7 +9,7 @@ using VoxelPop.Tests.WindowProbe;
 // without, and prints per pose how many pixels differ; then orbits it frame by frame as a dragging finger
 // does (at two paces), each culled frame against the full frame of the same pose.
 // Usage: WindowProbe WIDTH HEIGHT [FILE.vox...]
-// Lines: "fragment R G B PIXELS" (a lone fragment first), "pose FILE YAW PITCH DIFFERING MODEL_PIXELS TOTAL",
+// Lines: "fragment YAW R G B PIXELS" (a lone fragment first), "pose FILE YAW PITCH DIFFERING MODEL_PIXELS TOTAL",
 // "contexts FILE N" (the GL contexts its first pose was drawn from) and "move FILE FRAME DIFFERING MODEL_PIXELS TOTAL".
 // With PROBE_SHOTS=DIR, each pose that differs also writes DIR/MODEL_YAW_PITCH.diff listing the
 // differing pixels (x, y from the top, full and culled colour). PROBE_DRAW_THREADS=N draws both from N GL contexts.
@@ -27,8 +27,8 @@ engine.Start();
 var cameraObject = new GameObject("Camera");
 var camera = cameraObject.AddComponent(new Camera { Orthographic = true });
 
-// First a lone explosion fragment, large, seen from above and aside: one line per colour the image shows besides the
-// background ("fragment R G B PIXELS").
+// First a lone explosion fragment, large, seen from above and from four sides: one line per side and colour the
+// image shows besides the background ("fragment YAW R G B PIXELS").
 {
     var fragments = new GameObject("Fragments");
     var system = fragments.AddComponent(new ParticleSystem { Gravity = Vector3.Zero });
@@ -36,10 +36,14 @@ var camera = cameraObject.AddComponent(new Camera { Orthographic = true });
     {
         Position = Vector3.Zero, Size = 4f, Lifetime = 100f, StartLifetime = 100f, Color = new Color32(200, 120, 60),
     }], 1);
-    Poses.Place(camera, new Vector3(6), MathUtil.Euler(-30, 35, 0), (float)width / height);
-    var image = backend.Capture();
-    foreach (var group in image.Where(c => c != image[0]).GroupBy(c => c))
-        Console.WriteLine($"fragment {group.Key.R} {group.Key.G} {group.Key.B} {group.Count()}");
+    // From four sides: each turns a different set of faces to the camera.
+    foreach (var yaw in new[] { 35, 125, 215, 305 })
+    {
+        Poses.Place(camera, new Vector3(6), MathUtil.Euler(-30, yaw, 0), (float)width / height);
+        var image = backend.Capture();
+        foreach (var group in image.Where(c => c != image[0]).GroupBy(c => c))
+            Console.WriteLine($"fragment {yaw} {group.Key.R} {group.Key.G} {group.Key.B} {group.Count()}");
+    }
     fragments.SetActive(false);
     GameObject.Destroy(fragments);
 }
