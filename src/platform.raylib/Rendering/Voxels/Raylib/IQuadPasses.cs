@@ -50,11 +50,10 @@ internal interface IQuadPasses : IDisposable
     void Upload();
 
     /// <summary>
-    /// On the frame's thread, while the choice runs: waits until the part of the image this thread draws itself is
-    /// chosen, or the whole choice ends; true when that part came first (then <see cref="Draw"/> draws it before the
-    /// choice is over).
+    /// Whether <see cref="PartChosen"/> has given, this frame, the part of the image the frame's thread draws itself:
+    /// <see cref="Draw"/> then draws it before the rest of the choice is over.
     /// </summary>
-    bool WaitForOwnPart(Task choosing);
+    bool OwnPartChosen { get; }
 
     /// <summary>
     /// On the frame's thread: draws every quad under the transform (column-vector form) given to <see cref="Begin"/>,

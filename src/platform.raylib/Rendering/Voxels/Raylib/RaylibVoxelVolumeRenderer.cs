@@ -38,6 +38,8 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private byte[][] _chosen = [[]];
     private int[] _chosenCount = [0];
     private bool _chosenNotSent;
+    // Set once the choice under way has found the part of the image the frame's thread draws, or has ended.
+    private readonly ManualResetEventSlim _ownPartOrChoiceDone = new(true);
     private Matrix4x4 _mvp;
     private bool _mirrored;
     private bool _disposed;
@@ -205,10 +207,18 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             _lastSelection = volumeRays;
             _selectionStale = false;
             var occlusion = _occlusion;
+            _ownPartOrChoiceDone.Reset();
             _choosing = Task.Run(() =>
             {
-                Choose(view, volumeRays, occlusion);
-                _passes.Chosen();
+                try
+                {
+                    Choose(view, volumeRays, occlusion);
+                    _passes.Chosen();
+                }
+                finally
+                {
+                    _ownPartOrChoiceDone.Set();
+                }
             });
             _chosenNotSent = true;
         }
@@ -222,7 +232,12 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         var started = Stopwatch.GetTimestamp();
         // The part of the image this thread draws itself may be found before the rest: it is drawn meanwhile, and the
         // rest of the choice is waited for after it.
-        var ownFirst = _drawPending && _choosing is { } choosing && _passes.WaitForOwnPart(choosing);
+        var ownFirst = false;
+        if (_drawPending && _choosing != null)
+        {
+            _ownPartOrChoiceDone.Wait();
+            ownFirst = _passes.OwnPartChosen;
+        }
         LastFrameCullMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (!ownFirst) AllChosen();
         if (!_drawPending) return;
@@ -317,6 +332,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         var rows = _raster.PartFirstRows;
         // Only as the parts asked for: an image too low for that many is drawn once it is found whole.
         if (rows.Length - 1 == _chosen.Length) _passes.PartChosen(part, _chosen[part], _chosenCount[part], rows[part], rows[part + 1]);
+        if (part == 0) _ownPartOrChoiceDone.Set();
     }
 
     private const int QuadBytes = PackedChunkMesh.BytesPerQuad;
@@ -364,6 +380,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         _passes.Dispose();
         _atlas.Dispose();
         _scratch.Dispose();
+        _ownPartOrChoiceDone.Dispose();
     }
 
     private void Apply(PackedChunkMesh mesh)

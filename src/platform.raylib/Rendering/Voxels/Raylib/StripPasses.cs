@@ -36,11 +36,11 @@ internal sealed unsafe class StripPasses : IQuadPasses
     private int[] _firstRows = [];
     private List<(int First, int End)>[] _runs = [];
     private int[] _stripQuads = [];
-    // Strips started as soon as their part was found, this frame, and the one run of quads each draws.
+    // Strips started as soon as their part was found, this frame, and the one run of quads each draws (apart from
+    // _partRuns, which the choice fills again while those strips read these).
     private readonly bool[] _startedEarly;
     private readonly List<(int First, int End)>[] _earlyRuns;
     // The window's own part, found this frame ahead of the rest, and held in _own for the window's thread.
-    private readonly ManualResetEventSlim _ownFound = new(false);
     private bool _ownEarly;
     private int _ownEndRow;
     private (Matrix4x4 Mvp, Viewport Viewport, int Strips) _splitFor;
@@ -152,7 +152,6 @@ internal sealed unsafe class StripPasses : IQuadPasses
         WaitStrips();
         Array.Clear(_startedEarly);
         _ownEarly = false;
-        _ownFound.Reset();
         if (_begun && _frame.Before != 0) Gl.DeleteSync(_frame.Before);
         var viewport = Viewport.Current();
         var strips = Gl.Get(Gl.DrawFramebufferBinding) == 0 && viewport.Height >= (_threads.Length + 1) * Alignment ? _threads.Length + 1 : 1;
@@ -175,46 +174,43 @@ internal sealed unsafe class StripPasses : IQuadPasses
         if (resplit) Split(frame.Mvp, frame.Viewport, frame.Strips);
         if (frame.Strips == 1 || QuadCount == 0) return;
         for (var t = 0; t < _threads.Length; t++)
-            if (!_startedEarly[t])
-                _threads[t].Start(new StripFrame(frame.Before, frame.Mvp, frame.Atlas, frame.Viewport, frame.CullFace,
-                    _firstRows[t + 1], _firstRows[t + 2], resplit ? _parts?[t + 1] ?? _staging : null, _runs[t + 1]));
+            if (!_startedEarly[t]) StartStrip(t, _firstRows[t + 1], _firstRows[t + 2], resplit ? _parts?[t + 1] ?? _staging : null, _runs[t + 1]);
+    }
+
+    // Strip thread t draws rows firstRow up to endRow of this frame: the runs of quads given, or what it drew last.
+    private void StartStrip(int t, int firstRow, int endRow, byte[]? quads, List<(int First, int End)> runs)
+    {
+        var frame = _frame;
+        _threads[t].Start(new StripFrame(frame.Before, frame.Mvp, frame.Atlas, frame.Viewport, frame.CullFace, firstRow, endRow, quads, runs));
         _stripsRunning = true;
     }
 
     /// <summary>
     /// A strip whose part is found starts drawing it at once, while the raster still looks for the others; the
-    /// window's own part waits in its pass for the window's thread (see <see cref="WaitForOwnPart"/>).
+    /// window's own part waits in its pass for the window's thread (see <see cref="OwnPartChosen"/>).
     /// </summary>
     public void PartChosen(int part, byte[] quads, int count, int firstRow, int endRow)
     {
-        var frame = _frame;
-        if (frame.Strips != _threads.Length + 1) return;
+        if (_frame.Strips != _threads.Length + 1) return;
         if (part == 0)
         {
             _own.Clear();
             _own.Add(quads, 0, count);
             _ownEndRow = endRow;
             _ownEarly = true;
-            _ownFound.Set();
             return;
         }
         var t = part - 1;
         var runs = _earlyRuns[t];
         runs.Clear();
         if (count > 0) runs.Add((0, count));
-        _threads[t].Start(new StripFrame(frame.Before, frame.Mvp, frame.Atlas, frame.Viewport, frame.CullFace, firstRow, endRow, quads, runs));
+        StartStrip(t, firstRow, endRow, quads, runs);
         _startedEarly[t] = true;
-        _stripsRunning = true;
     }
 
     public void Upload() { } // the window's strip goes to GL when it is drawn, each other strip in the context that draws it
 
-    public bool WaitForOwnPart(Task choosing)
-    {
-        if (_frame.Strips == 1) return false;
-        WaitHandle.WaitAny([_ownFound.WaitHandle, ((IAsyncResult)choosing).AsyncWaitHandle]);
-        return _ownFound.IsSet;
-    }
+    public bool OwnPartChosen => _ownEarly;
 
     public int Draw(Matrix4x4 mvp, ColorAtlas atlas, Action? allChosen = null)
     {
@@ -318,7 +314,6 @@ internal sealed unsafe class StripPasses : IQuadPasses
     {
         foreach (var thread in _threads) thread?.Dispose();
         _own.Dispose();
-        _ownFound.Dispose();
     }
 }
 

@@ -139,7 +139,7 @@ internal sealed unsafe class VoxelPasses : IQuadPasses
         _tiled.Stream.Upload();
     }
 
-    public bool WaitForOwnPart(Task choosing) => false; // the whole image is one part
+    public bool OwnPartChosen => false; // the whole image is one part, drawn once it is all chosen
 
     /// <summary>Draws both streams under one transform (column-vector form); returns the draw calls made.</summary>
     public int Draw(Matrix4x4 mvp, ColorAtlas atlas, Action? allChosen = null)
