@@ -12,6 +12,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs="${RUNS:-7}"
+# The bench's programs compile as the game does (see its project): fully, without tiering.
+export DOTNET_TieredCompilation=0
 [ $# -gt 0 ] || set -- ../shared/fixtures/vox/menger.vox ../shared/fixtures/vox/nature.vox
 dotnet build -c Release -v q -nologo bench/VoxelPop.Bench >/dev/null
 ./play --help >/dev/null
