@@ -73,7 +73,7 @@ internal sealed unsafe class FragmentFaces : IDisposable
     public int Draw()
     {
         if (FaceCount == 0) return 0;
-        Rlgl.DrawRenderBatchActive();
+        lock (ContextGate.Gate) Rlgl.DrawRenderBatchActive();
         if (FaceCount > _capacity)
         {
             Rlgl.UnloadVertexBuffer(_vertexBuffer);
@@ -81,7 +81,8 @@ internal sealed unsafe class FragmentFaces : IDisposable
             CreateVertexBuffer(Math.Max(FaceCount, _capacity * 2));
             Rlgl.DisableVertexArray();
         }
-        fixed (FaceVertex* data = _vertices) Rlgl.UpdateVertexBuffer(_vertexBuffer, data, FaceCount * QuadBytes, 0);
+        lock (ContextGate.Gate)
+            fixed (FaceVertex* data = _vertices) Rlgl.UpdateVertexBuffer(_vertexBuffer, data, FaceCount * QuadBytes, 0);
 
         Rlgl.EnableShader(_shader.Id);
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
@@ -96,7 +97,11 @@ internal sealed unsafe class FragmentFaces : IDisposable
         var calls = 0;
         for (var first = 0; first < FaceCount; first += ChunkGeometry.MaxQuadsPerChunk)
         {
-            Point(first * QuadBytes);
+            lock (ContextGate.Gate)
+            {
+                Point(first * QuadBytes);
+                ContextGate.DrawNothing();
+            }
             Rlgl.DrawVertexArrayElements(0, Math.Min(ChunkGeometry.MaxQuadsPerChunk, FaceCount - first) * 6, null);
             calls++;
         }

@@ -80,10 +80,11 @@ internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads =
         _particles.Draw(camera, view, rays, occlusion);
         // A software renderer's rasterising threads would be idle until the models are sent: hand them the fragments.
         if (Gl.TryLoad())
-        {
-            Rlgl.DrawRenderBatchActive();
-            Gl.Flush();
-        }
+            lock (ContextGate.Gate)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Gl.Flush();
+            }
         foreach (var model in VoxelModelRenderer.Models)
         {
             var renderer = _volumes[model];
@@ -96,7 +97,8 @@ internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads =
         LastTriangles += _particles.LastTriangles;
         LastDrawCalls += _particles.LastDrawCalls;
         // The 3D view is complete: its rasterising starts while the interface is laid out and sent.
-        if (Gl.TryLoad()) Gl.Flush();
+        if (Gl.TryLoad())
+            lock (ContextGate.Gate) Gl.Flush();
         Raylib.EndMode3D();
         ReleaseGone();
     }

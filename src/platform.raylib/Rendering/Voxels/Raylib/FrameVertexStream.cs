@@ -54,6 +54,11 @@ internal sealed unsafe class FrameVertexStream : IDisposable
     /// <summary>Sends the frame's vertices to GL.</summary>
     public void Upload()
     {
+        lock (ContextGate.Gate) UploadUngated();
+    }
+
+    private void UploadUngated()
+    {
         if (QuadCount > GpuQuadCapacity)
         {
             Rlgl.UnloadVertexBuffer(_vertexBuffer);
@@ -74,7 +79,11 @@ internal sealed unsafe class FrameVertexStream : IDisposable
         var calls = 0;
         for (var first = 0; first < QuadCount; first += ChunkGeometry.MaxQuadsPerChunk)
         {
-            Point(first * QuadBytes);
+            lock (ContextGate.Gate)
+            {
+                Point(first * QuadBytes);
+                ContextGate.DrawNothing();
+            }
             Rlgl.DrawVertexArrayElements(0, Math.Min(ChunkGeometry.MaxQuadsPerChunk, QuadCount - first) * 6, null);
             calls++;
         }

@@ -158,8 +158,11 @@ internal sealed unsafe class StripPasses : IQuadPasses
         var before = (nint)0;
         if (strips > 1)
         {
-            before = Gl.FenceSync(Gl.SyncGpuCommandsComplete, 0);
-            Gl.Flush();
+            lock (ContextGate.Gate)
+            {
+                before = Gl.FenceSync(Gl.SyncGpuCommandsComplete, 0);
+                Gl.Flush();
+            }
         }
         _frame = new FrameTarget(mvp, atlas, viewport, strips, cullFront ? Gl.Front : Gl.Back, before);
         _begun = true;
@@ -235,7 +238,7 @@ internal sealed unsafe class StripPasses : IQuadPasses
             Gl.Scissor(frame.Viewport.X, frame.Viewport.Y, frame.Viewport.Width, _firstRows[1]);
             var calls = _own.Draw(frame.Mvp, frame.Atlas);
             Gl.Disable(Gl.ScissorTest);
-            Gl.Flush(); // the rasteriser's threads take this strip while the other contexts finish theirs
+            lock (ContextGate.Gate) Gl.Flush(); // the rasteriser's threads take this strip while the other contexts finish theirs
             return calls + WaitStrips();
         }
         finally
@@ -254,7 +257,7 @@ internal sealed unsafe class StripPasses : IQuadPasses
         Gl.Scissor(frame.Viewport.X, frame.Viewport.Y, frame.Viewport.Width, _ownEndRow);
         var calls = _own.Draw(frame.Mvp, frame.Atlas);
         Gl.Disable(Gl.ScissorTest);
-        Gl.Flush();
+        lock (ContextGate.Gate) Gl.Flush();
         allChosen?.Invoke();
         LastContexts = frame.Strips;
         return calls + WaitStrips();

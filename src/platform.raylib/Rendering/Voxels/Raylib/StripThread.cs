@@ -105,9 +105,10 @@ internal sealed unsafe class StripThread : IDisposable
         Gl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
         Gl.Scissor(viewport.X, viewport.Y + frame.FirstRow, viewport.Width, frame.EndRow - frame.FirstRow);
         Gl.CullFaceMode(frame.CullFace);
-        Gl.WaitSync(frame.Before, 0, Gl.TimeoutIgnored);
+        lock (ContextGate.Gate) Gl.WaitSync(frame.Before, 0, Gl.TimeoutIgnored);
         var calls = passes.Draw(frame.Mvp, frame.Atlas);
         // Done, not just sent: the window's thread draws over it and swaps next.
+        lock (ContextGate.Gate) Gl.Flush();
         Gl.Finish();
         return calls;
     }
