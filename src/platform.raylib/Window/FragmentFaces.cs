@@ -73,7 +73,7 @@ internal sealed unsafe class FragmentFaces : IDisposable
     public int Draw()
     {
         if (FaceCount == 0) return 0;
-        lock (ContextGate.Gate) Rlgl.DrawRenderBatchActive();
+        ContextGate.SendLibraryBatch();
         if (FaceCount > _capacity)
         {
             Rlgl.UnloadVertexBuffer(_vertexBuffer);

@@ -80,11 +80,10 @@ internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads =
         _particles.Draw(camera, view, rays, occlusion);
         // A software renderer's rasterising threads would be idle until the models are sent: hand them the fragments.
         if (Gl.TryLoad())
-            lock (ContextGate.Gate)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Gl.Flush();
-            }
+        {
+            ContextGate.SendLibraryBatch();
+            ContextGate.Flush();
+        }
         foreach (var model in VoxelModelRenderer.Models)
         {
             var renderer = _volumes[model];
@@ -97,8 +96,7 @@ internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads =
         LastTriangles += _particles.LastTriangles;
         LastDrawCalls += _particles.LastDrawCalls;
         // The 3D view is complete: its rasterising starts while the interface is laid out and sent.
-        if (Gl.TryLoad())
-            lock (ContextGate.Gate) Gl.Flush();
+        if (Gl.TryLoad()) ContextGate.Flush();
         Raylib.EndMode3D();
         ReleaseGone();
     }

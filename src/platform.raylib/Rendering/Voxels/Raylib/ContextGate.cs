@@ -16,6 +16,18 @@ internal static unsafe class ContextGate
 {
     public static readonly Lock Gate = new();
 
+    /// <summary>Sends what the current context was given on to its rasterising threads, under the gate.</summary>
+    public static void Flush()
+    {
+        lock (Gate) Gl.Flush();
+    }
+
+    /// <summary>Sends what the window library holds in its batch (the window's context only), under the gate.</summary>
+    public static void SendLibraryBatch()
+    {
+        lock (Gate) Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>
     /// A draw call through the bound vertex array and quad indices that covers no pixel, for the state it binds and
     /// the scene it begins: entries 2 to 4 of the quad pattern (2 0 2) make a triangle without area. Call under the gate.

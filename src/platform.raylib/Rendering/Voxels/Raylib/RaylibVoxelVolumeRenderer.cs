@@ -248,7 +248,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         // every matrix, texture and colour uniform each time, which a software renderer pays for. Here each pass sets
         // its shader and the one transform once, and draws its stream of the frame's quads, already in volume
         // coordinates.
-        lock (ContextGate.Gate) Rlgl.DrawRenderBatchActive();
+        ContextGate.SendLibraryBatch();
         LastFrameDrawCalls = _passes.Draw(_mvp, _atlas, ownFirst ? _allChosen ??= AllChosen : null);
         LastFrameTrianglesDrawn = _passes.QuadCount * 2;
         if (_mirrored) Rlgl.SetCullFace(1);

@@ -238,7 +238,7 @@ internal sealed unsafe class StripPasses : IQuadPasses
             Gl.Scissor(frame.Viewport.X, frame.Viewport.Y, frame.Viewport.Width, _firstRows[1]);
             var calls = _own.Draw(frame.Mvp, frame.Atlas);
             Gl.Disable(Gl.ScissorTest);
-            lock (ContextGate.Gate) Gl.Flush(); // the rasteriser's threads take this strip while the other contexts finish theirs
+            ContextGate.Flush(); // the rasteriser's threads take this strip while the other contexts finish theirs
             return calls + WaitStrips();
         }
         finally
@@ -257,7 +257,7 @@ internal sealed unsafe class StripPasses : IQuadPasses
         Gl.Scissor(frame.Viewport.X, frame.Viewport.Y, frame.Viewport.Width, _ownEndRow);
         var calls = _own.Draw(frame.Mvp, frame.Atlas);
         Gl.Disable(Gl.ScissorTest);
-        lock (ContextGate.Gate) Gl.Flush();
+        ContextGate.Flush();
         allChosen?.Invoke();
         LastContexts = frame.Strips;
         return calls + WaitStrips();

@@ -108,7 +108,7 @@ internal sealed unsafe class StripThread : IDisposable
         lock (ContextGate.Gate) Gl.WaitSync(frame.Before, 0, Gl.TimeoutIgnored);
         var calls = passes.Draw(frame.Mvp, frame.Atlas);
         // Done, not just sent: the window's thread draws over it and swaps next.
-        lock (ContextGate.Gate) Gl.Flush();
+        ContextGate.Flush();
         Gl.Finish();
         return calls;
     }
