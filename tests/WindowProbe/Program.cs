@@ -10,7 +10,9 @@ using VoxelPop.Tests.WindowProbe;
 // does (at two paces), each culled frame against the full frame of the same pose.
 // Usage: WindowProbe WIDTH HEIGHT [FILE.vox...]
 // Lines: "fragment YAW R G B PIXELS" (a lone fragment first), "pose FILE YAW PITCH DIFFERING MODEL_PIXELS TOTAL",
-// "contexts FILE N" (the GL contexts its first pose was drawn from) and "move FILE FRAME DIFFERING MODEL_PIXELS TOTAL".
+// "contexts FILE N" (the GL contexts its first pose was drawn from), "move FILE FRAME DIFFERING MODEL_PIXELS TOTAL" and,
+// with still fragments spread through the model (those it hides are left out of culled frames),
+// "fragments FILE YAW PITCH DIFFERING HIDDEN FRAGMENT_PIXELS".
 // With PROBE_SHOTS=DIR, each pose that differs also writes DIR/MODEL_YAW_PITCH.diff listing the
 // differing pixels (x, y from the top, full and culled colour). PROBE_DRAW_THREADS=N draws both from N GL contexts.
 if (args.Length < 2 || !int.TryParse(args[0], out var width) || !int.TryParse(args[1], out var height))
@@ -20,6 +22,7 @@ if (args.Length < 2 || !int.TryParse(args[0], out var width) || !int.TryParse(ar
 }
 
 const float cubeSize = 0.2f;
+const int SparkCount = 12 * 12 * 12;
 var drawThreads = int.TryParse(Environment.GetEnvironmentVariable("PROBE_DRAW_THREADS"), out var threads) ? threads : 1;
 using var backend = new RaylibBackend(width, height, "VoxelPop probe", drawThreads: drawThreads);
 using var engine = new Engine(backend, [new SceneDefinition("Probe", _ => { })]);
@@ -83,10 +86,46 @@ foreach (var file in args.Skip(2))
             frame++;
         }
     }
+    // Fragments through the model, in front of it, inside and behind it: a culled frame leaves out those it hides, and
+    // must look the same. Each pose follows another, so what the last image hid guesses wrong for some.
+    var sparks = new GameObject("Sparks");
+    sparks.AddComponent(new ParticleSystem { Gravity = Vector3.Zero }).SetParticles(Spread(worldSize), SparkCount);
+    foreach (var (yaw, pitch) in Poses.Table.Take(6))
+    {
+        Poses.Place(camera, worldSize, MathUtil.Euler(-pitch, yaw, 0), (float)width / height);
+        var (differing, _, _) = CompareWithFull($"{Path.GetFileNameWithoutExtension(file)}_sparks_{yaw}_{pitch}");
+        backend.Occlusion = true;
+        var culled = backend.Capture();
+        var hidden = backend.LastFragmentsHidden;
+        sparks.SetActive(false);
+        var bare = backend.Capture();
+        sparks.SetActive(true);
+        var fragmentPixels = culled.Where((c, i) => c != bare[i]).Count();
+        Console.WriteLine($"fragments {Path.GetFileName(file)} {yaw} {pitch} {differing} {hidden} {fragmentPixels}");
+    }
+    sparks.SetActive(false);
+    GameObject.Destroy(sparks);
     root.SetActive(false); // out of the drawn models at once
     GameObject.Destroy(root);
 }
 return 0;
+
+// Still fragments on a skewed grid through the model's box and a little beyond (off any lattice of cubes), of about
+// a cube's size.
+static ParticleSystem.Particle[] Spread(Vector3 size)
+{
+    var sparks = new ParticleSystem.Particle[SparkCount];
+    for (var i = 0; i < sparks.Length; i++)
+    {
+        var cell = new Vector3(i % 12, i / 12 % 12, i / 144) + new Vector3(0.37f, 0.61f, 0.23f);
+        sparks[i] = new ParticleSystem.Particle
+        {
+            Position = (cell / 12f - new Vector3(0.5f)) * size * 1.2f,
+            Lifetime = 1000, StartLifetime = 1000, Size = cubeSize, Color = new Color32(255, 230, 40, 255),
+        };
+    }
+    return sparks;
+}
 
 // A culled frame against the full one.
 (int Differing, int ModelPixels, int Total) CompareWithFull(string name)

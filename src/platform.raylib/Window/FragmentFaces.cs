@@ -69,6 +69,15 @@ internal sealed unsafe class FragmentFaces : IDisposable
         _vertices[at + 3] = new FaceVertex(d, packed);
     }
 
+    /// <summary>Moves <paramref name="count"/> faces from <paramref name="from"/> to <paramref name="to"/> (not after it).</summary>
+    public void Move(int from, int count, int to)
+    {
+        if (from != to) _vertices.AsSpan(from * 4, count * 4).CopyTo(_vertices.AsSpan(to * 4));
+    }
+
+    /// <summary>Keeps the first <paramref name="count"/> faces.</summary>
+    public void Truncate(int count) => FaceCount = Math.Min(FaceCount, count);
+
     /// <summary>Draws the faces under the current camera (inside BeginMode3D); returns the draw calls made.</summary>
     public int Draw()
     {

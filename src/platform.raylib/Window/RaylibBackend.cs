@@ -168,6 +168,8 @@ public sealed class RaylibBackend(int width, int height, string title, bool occl
     public int LastTriangles => _world.LastTriangles;
     public int LastDrawCalls => _world.LastDrawCalls;
     public int LastDrawContexts => _world.LastDrawContexts;
+    /// <summary>Explosion fragments the last frame left out, as the models hid them (with occlusion culling).</summary>
+    public int LastFragmentsHidden => _world.LastFragmentsHidden;
     public double LastCullMs => _world.LastCullMs;
     public double LastChoosingMs => _world.LastChoosingMs;
     public long QuadCount => _world.QuadCount;

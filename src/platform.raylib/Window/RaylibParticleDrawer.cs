@@ -6,7 +6,8 @@ namespace Platform.Window;
 
 /// <summary>
 /// Draws every enabled particle system. Fragments are drawn as the three cube faces that face the camera, which
-/// suits bursts of a few thousand. A large cloud that sits on a lattice of its particle size (a model drawn as one
+/// suits bursts of a few thousand; those a model hides wholly (many of a burst's, started inside the crater) are left
+/// out. A large cloud that sits on a lattice of its particle size (a model drawn as one
 /// particle per voxel) is drawn as a voxel model instead: only its exposed faces, from meshes rebuilt only when
 /// its cells change, which keeps a million still particles at interactive rates.
 /// </summary>
@@ -17,7 +18,12 @@ internal sealed class RaylibParticleDrawer : IDisposable
 
     private readonly Dictionary<ParticleSystem, Cloud> _clouds = new();
     private readonly List<ParticleSystem> _gone = new();
-    private FragmentFaces? _faces;
+    // The frame's fragments sent at once, and those held back until the models show whether they hide them, with
+    // where each one's faces lie.
+    private FragmentFaces? _faces, _likelyHidden;
+    private readonly List<HeldCube> _likelyHiddenCubes = new();
+
+    private readonly record struct HeldCube(Vector3 Centre, float Half, int FirstFace, int Faces);
 
     private sealed class Cloud : IDisposable
     {
@@ -30,21 +36,63 @@ internal sealed class RaylibParticleDrawer : IDisposable
     public int LastTriangles { get; private set; }
     public int LastDrawCalls { get; private set; }
 
-    public void Draw(Camera camera, VoxelCameraView view, in PixelRays rays, bool occlusion)
+    /// <summary>Fragments the last frame left out, as the models hid them.</summary>
+    public int LastFragmentsHidden { get; private set; }
+
+    /// <summary>
+    /// Draws the clouds drawn as voxel models, and the fragments that the <paramref name="models"/> (begun, their view
+    /// still being chosen) may well not hide; <see cref="DrawRest"/> sends the others that they do not hide.
+    /// </summary>
+    public void Draw(Camera camera, VoxelCameraView view, in PixelRays rays, bool occlusion, IReadOnlyList<RaylibVoxelVolumeRenderer> models)
     {
         LastTriangles = 0;
         LastDrawCalls = 0;
+        LastFragmentsHidden = 0;
         _faces ??= new FragmentFaces();
+        _likelyHidden ??= new FragmentFaces();
         _faces.Clear();
+        _likelyHidden.Clear();
+        _likelyHiddenCubes.Clear();
         foreach (var system in ParticleSystem.All)
         {
             var particles = system.Particles;
             if (particles.Length >= LatticeMinimum && DrawAsVolume(system, view, rays, occlusion)) continue;
-            DrawFaces(particles, camera);
+            DrawFaces(particles, camera, models);
         }
-        LastTriangles += _faces.FaceCount * 2;
-        LastDrawCalls += _faces.Draw();
+        Send(_faces);
         ReleaseGone();
+    }
+
+    /// <summary>Sends the fragments held back by <see cref="Draw"/> that the models, now drawn, do not hide.</summary>
+    public void DrawRest(IReadOnlyList<RaylibVoxelVolumeRenderer> models)
+    {
+        if (_likelyHidden is not { FaceCount: > 0 } faces) return;
+        var kept = 0;
+        foreach (var cube in _likelyHiddenCubes)
+        {
+            if (AnyHides(models, cube.Centre, cube.Half, guess: false))
+            {
+                LastFragmentsHidden++;
+                continue;
+            }
+            faces.Move(cube.FirstFace, cube.Faces, kept);
+            kept += cube.Faces;
+        }
+        faces.Truncate(kept);
+        Send(faces);
+    }
+
+    private void Send(FragmentFaces faces)
+    {
+        LastTriangles += faces.FaceCount * 2;
+        LastDrawCalls += faces.Draw();
+    }
+
+    private static bool AnyHides(IReadOnlyList<RaylibVoxelVolumeRenderer> models, Vector3 centre, float half, bool guess)
+    {
+        foreach (var model in models)
+            if (guess ? model.MayHide(centre, half) : model.Hides(centre, half)) return true;
+        return false;
     }
 
     private bool DrawAsVolume(ParticleSystem system, VoxelCameraView view, in PixelRays rays, bool occlusion)
@@ -64,7 +112,8 @@ internal sealed class RaylibParticleDrawer : IDisposable
         return true;
     }
 
-    private void DrawFaces(ReadOnlySpan<ParticleSystem.Particle> particles, Camera camera)
+    // A fragment a model hid in the last image is likely hidden again, and waits for this image to tell.
+    private void DrawFaces(ReadOnlySpan<ParticleSystem.Particle> particles, Camera camera, IReadOnlyList<RaylibVoxelVolumeRenderer> models)
     {
         var toCamera = -camera.ViewDirection;
         // The three faces of a fragment that face the camera are all that can be seen of it; each face's corners lie
@@ -77,11 +126,17 @@ internal sealed class RaylibParticleDrawer : IDisposable
         foreach (ref readonly var p in particles)
         {
             var half = ParticleLattice.DrawnSize(p) * 0.5f;
+            var into = _faces!;
+            if (faceCount > 0 && AnyHides(models, p.Position, half, guess: true))
+            {
+                into = _likelyHidden!;
+                _likelyHiddenCubes.Add(new HeldCube(p.Position, half, into.FaceCount, faceCount));
+            }
             var centre = RaylibSpace.ToRaylib(p.Position);
             for (var f = 0; f < faceCount; f++)
             {
                 ref readonly var face = ref faces[f];
-                _faces!.Add(centre + face.A * half, centre + face.B * half, centre + face.C * half, centre + face.D * half, p.Color.Shade(face.Shade));
+                into.Add(centre + face.A * half, centre + face.B * half, centre + face.C * half, centre + face.D * half, p.Color.Shade(face.Shade));
             }
         }
     }
@@ -118,7 +173,8 @@ internal sealed class RaylibParticleDrawer : IDisposable
     public void Dispose()
     {
         _faces?.Dispose();
-        _faces = null;
+        _likelyHidden?.Dispose();
+        _faces = _likelyHidden = null;
         foreach (var cloud in _clouds.Values) cloud.Dispose();
         _clouds.Clear();
     }

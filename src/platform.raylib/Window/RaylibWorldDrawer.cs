@@ -40,11 +40,16 @@ internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads =
     private readonly Dictionary<VoxelModelRenderer, RaylibVoxelVolumeRenderer> _volumes = new();
     private readonly List<VoxelModelRenderer> _gone = new();
     private readonly RaylibParticleDrawer _particles = new();
+    // The renderers of the models this frame draws.
+    private readonly List<RaylibVoxelVolumeRenderer> _drawn = new();
 
     /// <summary>Milliseconds spent rebuilding chunk meshes in the last frame.</summary>
     public double LastRebuildMs { get; private set; }
     public int LastTriangles { get; private set; }
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Explosion fragments the last frame left out, as the models hid them.</summary>
+    public int LastFragmentsHidden => _particles.LastFragmentsHidden;
 
     /// <summary>The most GL contexts that drew one model's quads at once in the last frame.</summary>
     public int LastDrawContexts => _volumes.Values.Select(r => r.LastFrameDrawContexts).DefaultIfEmpty(0).Max();
@@ -69,30 +74,38 @@ internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads =
         LastChoosingMs = 0;
         LastTriangles = 0;
         LastDrawCalls = 0;
+        _drawn.Clear();
         foreach (var model in VoxelModelRenderer.Models)
         {
             var renderer = RendererOf(model);
             renderer.BeginDraw(model.VolumeToWorld, view, rays);
+            _drawn.Add(renderer);
             LastRebuildMs += renderer.LastFrameRebuildMilliseconds;
         }
-        // The explosion fragments are sent while the pool chooses the models' quads: depth makes the order of
-        // opaque things drawn no matter.
-        _particles.Draw(camera, view, rays, occlusion);
+        // The explosion fragments are sent while the pool chooses the models' quads (depth makes the order of opaque
+        // things drawn no matter), bar those the models hid in the last image, which wait for this one's.
+        _particles.Draw(camera, view, rays, occlusion, _drawn);
         // A software renderer's rasterising threads would be idle until the models are sent: hand them the fragments.
         if (Gl.TryLoad())
         {
             ContextGate.SendLibraryBatch();
             ContextGate.Flush();
         }
-        foreach (var model in VoxelModelRenderer.Models)
+        // The models one after another, each drawn whole before the next (their strips would share rows), and the
+        // fragments the models hid in the last image sent, if they do not hide them in this one, while the last
+        // model's strips are still drawing.
+        for (var m = 0; m < _drawn.Count; m++)
         {
-            var renderer = _volumes[model];
-            renderer.EndDraw();
+            var renderer = _drawn[m];
+            renderer.SendDraw();
+            if (m == _drawn.Count - 1) _particles.DrawRest(_drawn);
+            renderer.FinishDraw();
             LastCullMs += renderer.LastFrameCullMilliseconds;
             LastChoosingMs += renderer.LastFrameChoosingMilliseconds;
             LastTriangles += renderer.LastFrameTrianglesDrawn;
             LastDrawCalls += renderer.LastFrameDrawCalls;
         }
+        if (_drawn.Count == 0) _particles.DrawRest(_drawn);
         LastTriangles += _particles.LastTriangles;
         LastDrawCalls += _particles.LastDrawCalls;
         // The 3D view is complete: its rasterising starts while the interface is laid out and sent.

@@ -8,7 +8,8 @@ namespace Platform.Tests.Rendering;
 /// Which quads the depth raster counts seen: the faces turned to the camera of a lone cube, nothing hidden behind a
 /// wall bar what its hole shows, and on random cubes exactly the quads nearest at some pixel centre (checked against
 /// a ray cast through every pixel), orthographic and perspective, with the same answer on one thread and on many;
-/// and, with the image cut into parts, in each part exactly the quads nearest at some pixel of its rows.
+/// and, with the image cut into parts, in each part exactly the quads nearest at some pixel of its rows. The depths
+/// the raster leaves per tile hide a small cube only where it lies behind faces at every pixel it may reach.
 /// </summary>
 public class VisibleQuadRasterTests
 {
@@ -55,6 +56,54 @@ public class VisibleQuadRasterTests
         Assert.True(seen[scene.QuadOf(15, 15, 12, FaceDirection.NegativeZ)]);
         Assert.False(seen[scene.QuadOf(14, 14, 30, FaceDirection.NegativeZ)]);
         Assert.True(seen[scene.QuadOf(20, 20, 30, FaceDirection.NegativeZ)]);
+    }
+
+    public static TheoryData<float, float, float, bool> CubesAroundTheWall => new()
+    {
+        { 15, 15, 20, true },     // behind the wall
+        { 25, 24, 35, true },     // far behind it
+        { 15, 15, 8, false },     // in front of it
+        { 20, 20, 20, false },    // behind its hole
+        { 29.6f, 15, 20, false }, // behind it, reaching past its edge
+        { 200, 15, 20, true },    // off the image
+    };
+
+    [Theory]
+    [MemberData(nameof(CubesAroundTheWall))]
+    public void Tiles_hide_a_cube_only_behind_faces_at_every_pixel_it_reaches(float x, float y, float z, bool hidden)
+    {
+        var volume = new VoxelVolume(40, 40, 40);
+        for (var wy = 10; wy < 30; wy++)
+        for (var wx = 10; wx < 30; wx++)
+            if (wx != 20 || wy != 20) volume.SetCube(wx, wy, 12, Grey); // a wall facing -z with one cell open
+        var scene = new Scene(volume);
+        var tiles = new DepthTiles();
+        scene.Find(Orthographic(Vector3.UnitZ, new Vector3(20, 20, 20), 0.25f, 160, 160), tiles);
+        // Cubes of a world the volume stands in turned, at half scale and moved: one of half edge 0.25 there spans
+        // about a cell of the volume, turned.
+        var volumeToWorld = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(3, -2, 5);
+        Assert.True(Matrix4x4.Invert(volumeToWorld, out var worldToVolume));
+
+        var view = tiles.ViewOfCubes(worldToVolume);
+
+        Assert.Equal(hidden, tiles.Hides(view, Vector3.Transform(new Vector3(x, y, z), volumeToWorld), 0.25f));
+        tiles.Forget();
+        Assert.False(tiles.Hides(view, Vector3.Transform(new Vector3(x, y, z), volumeToWorld), 0.25f));
+    }
+
+    [Fact]
+    public void Tiles_of_a_perspective_image_hide_nothing()
+    {
+        var volume = new VoxelVolume(40, 40, 40);
+        for (var wy = 0; wy < 40; wy++)
+        for (var wx = 0; wx < 40; wx++)
+            volume.SetCube(wx, wy, 12, Grey);
+        var scene = new Scene(volume);
+        var tiles = new DepthTiles();
+        scene.Find(Perspective(new Vector3(20, 20, -20), Vector3.UnitZ, 0.01f, 160, 160), tiles);
+
+        Assert.True(tiles.Whole);
+        Assert.False(tiles.Hides(tiles.ViewOfCubes(Matrix4x4.Identity), new Vector3(20, 20, 30), 0.5f));
     }
 
     public static TheoryData<int, bool> RandomViews => new()
@@ -249,10 +298,12 @@ public class VisibleQuadRasterTests
 
         public List<Quad> Quads { get; } = [];
 
-        public bool[] Find(PixelRays rays, bool parallel = true)
+        public bool[] Find(PixelRays rays, DepthTiles tiles) => Find(rays, true, tiles);
+
+        public bool[] Find(PixelRays rays, bool parallel = true, DepthTiles? tiles = null)
         {
             var (chunks, total) = Chunks(rays);
-            _raster.Find(rays, chunks, total, parallel);
+            _raster.Find(rays, chunks, total, parallel, tiles: tiles);
             return _raster.Seen[..total].ToArray().Select(b => b != 0).ToArray();
         }
 

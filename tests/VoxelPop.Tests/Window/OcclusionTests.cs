@@ -7,6 +7,7 @@ namespace VoxelPop.Tests.Window;
 /// Culling must leave no holes: every model drawn from the table of camera poses (the still start, orbits, the
 /// ±80 degree tilts and mixes) looks the same with occlusion culling as without, bar a few edge pixels; and so
 /// does every frame of an orbit dragged frame by frame, at 60 frames a second and at twice that turn per frame.
+/// Explosion fragments the model hides are left out of culled frames, which must not change a pixel.
 /// </summary>
 public sealed class OcclusionTests
 {
@@ -40,6 +41,30 @@ public sealed class OcclusionTests
         Assert.Equal(models.Count * MovesPerModel, moves.Count);
         var movingHoles = moves.Where(m => m.Differing > m.Total * MaxDifferingFraction).ToList();
         Assert.True(movingHoles.Count == 0, "moving frames differ from full ones:\n" + string.Join("\n", movingHoles));
+
+        var fragments = result.Output.Split('\n').Where(l => l.StartsWith("fragments ")).Select(Fragments.Parse).ToList();
+        Assert.Equal(models.Count * FragmentPosesPerModel, fragments.Count);
+        // Fragments that show nowhere, or none left out for a model, would prove nothing.
+        Assert.All(fragments, f => Assert.True(f.FragmentPixels > 0, $"{f}: no fragment shows"));
+        Assert.All(fragments.GroupBy(f => f.Model), m => Assert.True(m.Sum(f => f.Hidden) > 0, $"{m.Key}: no fragment was left out"));
+        var wrong = fragments.Where(f => f.Differing > 0).ToList();
+        Assert.True(wrong.Count == 0, "frames leaving hidden fragments out differ from full ones:\n" + string.Join("\n", wrong));
+    }
+
+    // Poses of the probe's still fragments through each model.
+    private const int FragmentPosesPerModel = 6;
+
+    private sealed record Fragments(string Model, float Yaw, float Pitch, int Differing, int Hidden, int FragmentPixels)
+    {
+        public static Fragments Parse(string line)
+        {
+            var f = line.Split(' ');
+            return new Fragments(f[1], float.Parse(f[2], CultureInfo.InvariantCulture), float.Parse(f[3], CultureInfo.InvariantCulture),
+                int.Parse(f[4]), int.Parse(f[5]), int.Parse(f[6].Trim()));
+        }
+
+        public override string ToString() =>
+            $"{Model} yaw {Yaw} pitch {Pitch}: {Differing} pixels differ, {Hidden} fragments left out, fragments on {FragmentPixels} pixels";
     }
 
     // Frames of the probe's dragged orbits per model (its table of drags, at two paces).

@@ -58,7 +58,14 @@ internal interface IQuadPasses : IDisposable
     /// <summary>
     /// On the frame's thread: draws every quad under the transform (column-vector form) given to <see cref="Begin"/>,
     /// or under this one when the frame was not begun; returns the draw calls made. <paramref name="allChosen"/>
-    /// waits for the whole choice: called before anything that needs it.
+    /// waits for the whole choice: called before anything that needs it. Other contexts may still be drawing their
+    /// parts when it returns, until <see cref="Finish"/>.
     /// </summary>
     int Draw(Matrix4x4 mvp, ColorAtlas atlas, Action? allChosen = null);
+
+    /// <summary>
+    /// On the frame's thread: waits until what <see cref="Draw"/> left to other contexts is drawn, so what the window's
+    /// context draws next lands over all of it; returns their draw calls.
+    /// </summary>
+    int Finish();
 }

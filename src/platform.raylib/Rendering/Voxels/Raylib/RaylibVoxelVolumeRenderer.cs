@@ -41,6 +41,11 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     // Set once the choice under way has found the part of the image the frame's thread draws, or has ended.
     private readonly ManualResetEventSlim _ownPartOrChoiceDone = new(true);
     private Matrix4x4 _mvp;
+    private Matrix4x4 _worldToVolume;
+    // The depths of the tiles of the last image chosen by the raster, and of the one before it; whether the last is
+    // of the view drawn now.
+    private DepthTiles _tiles = new(), _tilesBefore = new();
+    private bool _tilesShowView;
     private bool _mirrored;
     private bool _disposed;
 
@@ -110,7 +115,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             // A slot record is about 64 bytes, its direction table another 64.
             var bytes = _slotOfChunk.Length * 2L * sizeof(int) + _slots.Length * 64L
                 + _slotCount * 64L + _passes.CpuBytes
-                + _raster.ApproximateBytes + _rasterChunks.Length * 24L + _chosen.Sum(c => (long)c.Length);
+                + _raster.ApproximateBytes + _tiles.Bytes + _tilesBefore.Bytes + _rasterChunks.Length * 24L + _chosen.Sum(c => (long)c.Length);
             foreach (var scratch in _scratch.Values) bytes += scratch.CapacityBytes;
             for (var s = 0; s < _slotCount; s++) bytes += _slots[s].Vertices.Length;
             return bytes;
@@ -130,6 +135,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
 
         var dirty = _volume.DirtyChunks;
         if (dirty.IsEmpty) return 0;
+        _tilesShowView = false;
         var started = Stopwatch.GetTimestamp();
         var chunks = dirty.ToArray();
         _volume.ClearDirtyChunks();
@@ -188,8 +194,14 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         LastFrameCullMilliseconds = 0;
         LastFrameChoosingMilliseconds = 0;
         _drawPending = false;
-        if (_slotCount == 0 || !Matrix4x4.Invert(modelToWorld, out var worldToVolume)) return;
+        if (_slotCount == 0 || !Matrix4x4.Invert(modelToWorld, out var worldToVolume))
+        {
+            _tilesShowView = false;
+            return;
+        }
         _drawPending = true;
+        _worldToVolume = worldToVolume;
+        _cubesOnTiles = _cubesOnTilesBefore = null;
 
         var started = Stopwatch.GetTimestamp();
         var toRaylib = modelToWorld * WorldToRaylib;
@@ -207,6 +219,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             _lastSelection = volumeRays;
             _selectionStale = false;
             var occlusion = _occlusion;
+            // The image before stays for guesses while this one is drawn (without occlusion, none is).
+            _tilesShowView = occlusion;
+            if (occlusion) (_tiles, _tilesBefore) = (_tilesBefore, _tiles);
             _ownPartOrChoiceDone.Reset();
             _choosing = Task.Run(() =>
             {
@@ -226,8 +241,18 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         LastFrameCullMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
-    /// <summary>Draws what <see cref="BeginDraw"/> chose, once it is chosen.</summary>
+    /// <summary>Draws what <see cref="BeginDraw"/> chose, once it is chosen, and waits until all of it is drawn.</summary>
     public void EndDraw()
+    {
+        SendDraw();
+        FinishDraw();
+    }
+
+    /// <summary>
+    /// Sends what <see cref="BeginDraw"/> chose, once it is chosen; other GL contexts may still be drawing parts of it
+    /// until <see cref="FinishDraw"/>, while the window's context draws other things.
+    /// </summary>
+    public void SendDraw()
     {
         var started = Stopwatch.GetTimestamp();
         // The part of the image this thread draws itself may be found before the rest: it is drawn meanwhile, and the
@@ -254,7 +279,37 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         if (_mirrored) Rlgl.SetCullFace(1);
     }
 
+    /// <summary>Waits until what <see cref="SendDraw"/> left to other contexts is drawn: what comes after lands over it.</summary>
+    public void FinishDraw() => LastFrameDrawCalls += _passes.Finish();
+
     private Action? _allChosen;
+
+    /// <summary>
+    /// Whether the view drawn last hides a cube of the engine's world (its centre and half its edge, along the world's
+    /// axes) wherever it would show: behind the model's faces by a margin, or off the image. Known only with occlusion
+    /// and an orthographic camera, after <see cref="SendDraw"/> (it waits for the choice); false when not known.
+    /// </summary>
+    public bool Hides(Vector3 centre, float halfSize)
+    {
+        FinishChoosing();
+        if (!_tilesShowView) return false;
+        _cubesOnTiles ??= _tiles.ViewOfCubes(_worldToVolume);
+        return _tiles.Hides(_cubesOnTiles.Value, centre, halfSize);
+    }
+
+    /// <summary>
+    /// A guess at <see cref="Hides"/> that does not wait: while the view is still being chosen, by the image chosen
+    /// before it. Right most of the time, as a view moves little from one frame to the next.
+    /// </summary>
+    public bool MayHide(Vector3 centre, float halfSize)
+    {
+        if (_choosing == null) return Hides(centre, halfSize);
+        _cubesOnTilesBefore ??= _tilesBefore.ViewOfCubes(_worldToVolume);
+        return _tilesBefore.Hides(_cubesOnTilesBefore.Value, centre, halfSize);
+    }
+
+    // Where the world's cubes land on the two images, worked out once a frame when first asked for.
+    private DepthTiles.CubeView? _cubesOnTiles, _cubesOnTilesBefore;
 
     // Waits for the frame's choice and sends it on, counted as the frame's thread's culling.
     private void AllChosen()
@@ -297,7 +352,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             // drawn) as soon as they are found.
             var requested = _passes.PartsFor(rays.Width, rays.Height);
             KeepParts(requested);
-            _raster.Find(rays, _rasterChunks.AsSpan(0, _slotCount), quads, parts: requested, partDone: _gatherPart ??= GatherPart);
+            _raster.Find(rays, _rasterChunks.AsSpan(0, _slotCount), quads, parts: requested, partDone: _gatherPart ??= GatherPart, tiles: _tiles);
             var parts = _raster.PartFirstRows.Length - 1;
             KeepParts(parts);
             if (parts == 1) _passes.Add(_chosen[0], 0, _chosenCount[0]);

@@ -239,7 +239,7 @@ internal sealed unsafe class StripPasses : IQuadPasses
             var calls = _own.Draw(frame.Mvp, frame.Atlas);
             Gl.Disable(Gl.ScissorTest);
             ContextGate.Flush(); // the rasteriser's threads take this strip while the other contexts finish theirs
-            return calls + WaitStrips();
+            return calls;
         }
         finally
         {
@@ -247,8 +247,8 @@ internal sealed unsafe class StripPasses : IQuadPasses
         }
     }
 
-    // The window's own part, found ahead of the rest, drawn while the others are still looked for; then, once all are
-    // found (and every strip started), the strips' end is waited for.
+    // The window's own part, found ahead of the rest, drawn while the others are still looked for; then all are found
+    // (and every strip started).
     private int DrawOwnFirst(FrameTarget frame, Action? allChosen)
     {
         _own.Upload();
@@ -260,8 +260,10 @@ internal sealed unsafe class StripPasses : IQuadPasses
         ContextGate.Flush();
         allChosen?.Invoke();
         LastContexts = frame.Strips;
-        return calls + WaitStrips();
+        return calls;
     }
+
+    public int Finish() => WaitStrips();
 
     // Waits until every strip started is drawn and finished; returns their draw calls.
     private int WaitStrips()

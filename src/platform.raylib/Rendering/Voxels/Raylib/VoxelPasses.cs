@@ -139,6 +139,8 @@ internal sealed unsafe class VoxelPasses : IQuadPasses
         _tiled.Stream.Upload();
     }
 
+    public int Finish() => 0; // drawn from this context alone
+
     public bool OwnPartChosen => false; // the whole image is one part, drawn once it is all chosen
 
     /// <summary>Draws both streams under one transform (column-vector form); returns the draw calls made.</summary>

@@ -54,6 +54,7 @@ internal sealed class VisibleQuadRaster
     // Each thread draws a band at a time into its own buffers: a band's pixels are done with once it is drawn.
     private readonly ThreadLocal<BandBuffers> _bandBuffers = new(() => new BandBuffers(), trackAllValues: true);
     private int _width, _height, _stride, _tilesPerRow;
+    private DepthTiles? _tilesOut;
     private PixelRays _rays;
     private Vector3 _toX, _toY, _toZ;
 
@@ -80,12 +81,14 @@ internal sealed class VisibleQuadRaster
     /// global indices. With several <paramref name="parts"/> (at most one a band) the image is cut into as many runs
     /// of whole bands, about even in the quads they show, and each part's quads are marked apart. The parts are drawn
     /// one after another, the first first; <paramref name="partDone"/> hears of each as soon as its quads are all
-    /// marked, on the thread that finished it.
+    /// marked, on the thread that finished it. <paramref name="tiles"/>, if given, gets the farthest depths of the
+    /// image's tiles.
     /// </summary>
     public void Find(in PixelRays rays, ReadOnlySpan<RasterChunk> chunks, int quadTotal, bool parallel = true, int parts = 1,
-        Action<int>? partDone = null)
+        Action<int>? partDone = null, DepthTiles? tiles = null)
     {
         _rays = rays;
+        tiles?.Forget();
         Resize(rays.Width, rays.Height);
         var bands = (_height + BandRows - 1) / BandRows;
         _parts = Math.Clamp(parts, 1, Math.Max(bands, 1));
@@ -109,6 +112,8 @@ internal sealed class VisibleQuadRaster
         _toX = new Vector3(inverse.M11, inverse.M21, inverse.M31);
         _toY = new Vector3(inverse.M12, inverse.M22, inverse.M32);
         _toZ = new Vector3(inverse.M13, inverse.M23, inverse.M33);
+        _tilesOut = tiles;
+        tiles?.Begin(rays, TileColumns, TileRows, BandRows, EdgeSlack, _toX, _toY, _toZ);
         Gather(chunks);
 
         var started = Stopwatch.GetTimestamp();
@@ -128,10 +133,12 @@ internal sealed class VisibleQuadRaster
         {
             if (bands == 0) partDone?.Invoke(0);
             DrawBandsInOrder(bands, parallel);
+            tiles?.Complete();
         }
         finally
         {
             _partDone = null;
+            _tilesOut = null;
         }
         ProjectMilliseconds = Stopwatch.GetElapsedTime(started, projected).TotalMilliseconds;
         DrawMilliseconds = Stopwatch.GetElapsedTime(projected).TotalMilliseconds;
@@ -369,6 +376,7 @@ internal sealed class VisibleQuadRaster
             }
         }
         _bandMarks[band] = marks;
+        _tilesOut?.Put(band * TileRowsPerBand, tiles.Far);
     }
 
     // The farthest depth over each tile of a band (TileColumns by TileRows pixels), row of tiles after row.
