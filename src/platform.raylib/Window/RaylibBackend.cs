@@ -84,9 +84,9 @@ public sealed class RaylibBackend(int width, int height, string title, bool occl
 
     public void Render()
     {
-        _world.Prepare();
-        Raylib.BeginDrawing();
         var camera = Camera.Main;
+        _world.Prepare(camera);
+        Raylib.BeginDrawing();
         Raylib.ClearBackground(RaylibSpace.ToColor(camera?.BackgroundColor ?? Color32.Black));
         if (camera != null) _world.Draw(camera);
         _ui.Draw();

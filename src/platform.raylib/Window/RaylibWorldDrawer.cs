@@ -67,8 +67,7 @@ internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads =
     internal void Draw(Camera camera)
     {
         Raylib.BeginMode3D(RaylibSpace.ToRaylib(camera));
-        var view = new VoxelCameraView(camera.Transform.Position, camera.ViewDirection, camera.Orthographic);
-        var rays = PixelRays.Of(camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), NearPlane);
+        var (view, rays) = ViewOf(camera);
         LastRebuildMs = 0;
         LastCullMs = 0;
         LastChoosingMs = 0;
@@ -117,11 +116,22 @@ internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads =
     /// <summary>
     /// Re-meshes what explosions changed, before the frame is begun: a software renderer waits for everything it was
     /// sent (the clear, at least) before it lets a texture change, so the colour tiles go up while nothing is pending.
+    /// With a camera, each model's choice of what that view shows starts too, while the frame is begun and cleared.
     /// </summary>
-    internal void Prepare()
+    internal void Prepare(Camera? camera)
     {
-        foreach (var model in VoxelModelRenderer.Models) RendererOf(model).RebuildDirtyChunks();
+        if (camera == null)
+        {
+            foreach (var model in VoxelModelRenderer.Models) RendererOf(model).RebuildDirtyChunks();
+            return;
+        }
+        var (view, rays) = ViewOf(camera);
+        foreach (var model in VoxelModelRenderer.Models) RendererOf(model).StartChoosing(model.VolumeToWorld, view, rays);
     }
+
+    private static (VoxelCameraView View, PixelRays Rays) ViewOf(Camera camera) =>
+        (new VoxelCameraView(camera.Transform.Position, camera.ViewDirection, camera.Orthographic),
+            PixelRays.Of(camera, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), NearPlane));
 
     private RaylibVoxelVolumeRenderer RendererOf(VoxelModelRenderer model)
     {

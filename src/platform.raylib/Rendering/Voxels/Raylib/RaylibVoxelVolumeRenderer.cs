@@ -40,6 +40,11 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private bool _chosenNotSent;
     // Set once the choice under way has found the part of the image the frame's thread draws, or has ended.
     private readonly ManualResetEventSlim _ownPartOrChoiceDone = new(true);
+    // A choice started before its frame is begun gives the passes nothing until it is (set), or gives them nothing at
+    // all when its frame never came (abandoned); the parts the passes took at the last frame begun are asked of it.
+    private readonly ManualResetEventSlim _frameBegun = new(true);
+    private bool _startedBeforeFrame, _choiceAbandoned;
+    private int _partsAsked = 1;
     private Matrix4x4 _mvp;
     private Matrix4x4 _worldToVolume;
     // The depths of the tiles of the last image chosen by the raster, and of the one before it; whether the last is
@@ -126,6 +131,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     public int RebuildDirtyChunks()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_startedBeforeFrame) AbandonChoice();
         FinishChoosing();
         if (!_builtOnce)
         {
@@ -184,7 +190,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     /// </summary>
     public void BeginDraw(Matrix4x4 modelToWorld, VoxelCameraView camera, in PixelRays rays)
     {
-        RebuildDirtyChunks(); // which first waits for a choice a BeginDraw left without its EndDraw
+        // A choice started for this frame works on what is rebuilt already; any other is waited for first.
+        if (_startedBeforeFrame && !StartedFor(modelToWorld, rays)) AbandonChoice();
+        if (!_startedBeforeFrame) RebuildDirtyChunks();
         LastFrameRebuildMilliseconds = _rebuildMillisecondsSinceDraw;
         LastFrameChunksRebuilt = _chunksRebuiltSinceDraw;
         _rebuildMillisecondsSinceDraw = 0;
@@ -211,34 +219,83 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         // System.Numerics composes row vectors; the library takes the transposed, column-vector form.
         _mvp = Raymath.MatrixMultiply(Matrix4x4.Transpose(toRaylib), viewProjection);
         _passes.Begin(_mvp, _atlas, _mirrored);
+        _partsAsked = _passes.PartsFor(rays.Width, rays.Height);
 
-        var volumeRays = rays.Transformed(worldToVolume);
-        if (_selectionStale || volumeRays != _lastSelection)
+        if (_startedBeforeFrame)
         {
-            var view = camera.Transformed(worldToVolume);
-            _lastSelection = volumeRays;
-            _selectionStale = false;
-            var occlusion = _occlusion;
-            // The image before stays for guesses while this one is drawn (without occlusion, none is).
-            _tilesShowView = occlusion;
-            if (occlusion) (_tiles, _tilesBefore) = (_tilesBefore, _tiles);
-            _ownPartOrChoiceDone.Reset();
-            _choosing = Task.Run(() =>
-            {
-                try
-                {
-                    Choose(view, volumeRays, occlusion);
-                    _passes.Chosen();
-                }
-                finally
-                {
-                    _ownPartOrChoiceDone.Set();
-                }
-            });
-            _chosenNotSent = true;
+            _startedBeforeFrame = false;
+            _passes.Clear();
+            _frameBegun.Set();
         }
-        else _passes.Chosen();
+        else if (!StartChoice(worldToVolume, camera, rays)) _passes.Chosen();
         LastFrameCullMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Before the frame is begun (no GL needed): rebuilds what is dirty and, when the view has changed, starts choosing
+    /// the quads it shows, so the choice is under way while the frame is begun and cleared; <see cref="BeginDraw"/>
+    /// with the same view then takes it up.
+    /// </summary>
+    public void StartChoosing(Matrix4x4 modelToWorld, VoxelCameraView camera, in PixelRays rays)
+    {
+        RebuildDirtyChunks();
+        if (_slotCount == 0 || !Matrix4x4.Invert(modelToWorld, out var worldToVolume)) return;
+        _frameBegun.Reset();
+        _startedBeforeFrame = StartChoice(worldToVolume, camera, rays);
+        if (!_startedBeforeFrame) _frameBegun.Set();
+    }
+
+    private bool StartedFor(Matrix4x4 modelToWorld, in PixelRays rays) =>
+        Matrix4x4.Invert(modelToWorld, out var worldToVolume) && rays.Transformed(worldToVolume) == _lastSelection;
+
+    // Starts choosing the quads of the view unless they are chosen for it already; true when it did.
+    private bool StartChoice(Matrix4x4 worldToVolume, VoxelCameraView camera, in PixelRays rays)
+    {
+        var volumeRays = rays.Transformed(worldToVolume);
+        if (!_selectionStale && volumeRays == _lastSelection) return false;
+        var view = camera.Transformed(worldToVolume);
+        _lastSelection = volumeRays;
+        _selectionStale = false;
+        var occlusion = _occlusion;
+        var parts = _partsAsked;
+        // The image before stays for guesses while this one is drawn (without occlusion, none is).
+        _tilesShowView = occlusion;
+        if (occlusion) (_tiles, _tilesBefore) = (_tilesBefore, _tiles);
+        _ownPartOrChoiceDone.Reset();
+        _choiceAbandoned = false;
+        if (_frameBegun.IsSet) _passes.Clear();
+        _choosing = Task.Run(() =>
+        {
+            try
+            {
+                Choose(view, volumeRays, occlusion, parts);
+                if (FrameBegun()) _passes.Chosen();
+            }
+            finally
+            {
+                _ownPartOrChoiceDone.Set();
+            }
+        });
+        _chosenNotSent = true;
+        return true;
+    }
+
+    // On the choice's threads: waits for its frame to be begun; false when it never will be.
+    private bool FrameBegun()
+    {
+        _frameBegun.Wait();
+        return !_choiceAbandoned;
+    }
+
+    // The frame a choice was started for is not drawn: it ends without giving the passes anything, and the next view
+    // is chosen afresh.
+    private void AbandonChoice()
+    {
+        _startedBeforeFrame = false;
+        _choiceAbandoned = true;
+        _selectionStale = true;
+        _frameBegun.Set();
+        FinishChoosing();
     }
 
     /// <summary>Draws what <see cref="BeginDraw"/> chose, once it is chosen, and waits until all of it is drawn.</summary>
@@ -330,8 +387,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     }
 
     // Chooses each chunk's quads for this view into the passes' streams (not yet sent to GL): with occlusion, those
-    // nearest at some pixel of the rays' image. Runs on the pool while nothing else touches the chunks or the passes.
-    private void Choose(VoxelCameraView view, PixelRays rays, bool occlusion)
+    // nearest at some pixel of the rays' image, the image cut into the parts asked for. Runs on the pool while nothing
+    // else touches the chunks, and touches the passes only once its frame is begun.
+    private void Choose(VoxelCameraView view, PixelRays rays, bool occlusion, int requested)
     {
         var started = Stopwatch.GetTimestamp();
         var orthographicMask = FaceVisibility.Orthographic(view.Direction);
@@ -345,20 +403,19 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             _rasterChunks[s] = new RasterChunk(chunk.Vertices, chunk.DirectionStart, quads, mask);
             quads += chunk.QuadCount;
         }
-        _passes.Clear();
         if (occlusion)
         {
             // Drawn from several contexts, each strip of the image takes only what its own rows show, gathered (and
             // drawn) as soon as they are found.
-            var requested = _passes.PartsFor(rays.Width, rays.Height);
             KeepParts(requested);
             _raster.Find(rays, _rasterChunks.AsSpan(0, _slotCount), quads, parts: requested, partDone: _gatherPart ??= GatherPart, tiles: _tiles);
             var parts = _raster.PartFirstRows.Length - 1;
             KeepParts(parts);
+            if (!FrameBegun()) return;
             if (parts == 1) _passes.Add(_chosen[0], 0, _chosenCount[0]);
             else _passes.AddParts(_chosen, _chosenCount, _raster.PartFirstRows);
         }
-        else
+        else if (FrameBegun())
             for (var s = 0; s < _slotCount; s++)
             {
                 ref var chunk = ref _slots[s];
@@ -385,8 +442,10 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     {
         GatherSeen(part);
         var rows = _raster.PartFirstRows;
-        // Only as the parts asked for: an image too low for that many is drawn once it is found whole.
-        if (rows.Length - 1 == _chosen.Length) _passes.PartChosen(part, _chosen[part], _chosenCount[part], rows[part], rows[part + 1]);
+        // Only as the parts asked for, and as many as the frame takes: an image too low for that many, or chosen
+        // before a frame of other parts, is drawn once it is found whole.
+        if (FrameBegun() && rows.Length - 1 == _chosen.Length && _chosen.Length == _partsAsked)
+            _passes.PartChosen(part, _chosen[part], _chosenCount[part], rows[part], rows[part + 1]);
         if (part == 0) _ownPartOrChoiceDone.Set();
     }
 
@@ -430,12 +489,15 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         // What a choice under way finds is no longer wanted, but it must not read the chunks while they are released.
+        _choiceAbandoned = true;
+        _frameBegun.Set();
         if (_choosing is { } choosing) ((IAsyncResult)choosing).AsyncWaitHandle.WaitOne();
         _slotCount = 0;
         _passes.Dispose();
         _atlas.Dispose();
         _scratch.Dispose();
         _ownPartOrChoiceDone.Dispose();
+        _frameBegun.Dispose();
     }
 
     private void Apply(PackedChunkMesh mesh)
