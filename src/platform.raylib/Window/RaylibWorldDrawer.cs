@@ -104,7 +104,6 @@ internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads =
             LastTriangles += renderer.LastFrameTrianglesDrawn;
             LastDrawCalls += renderer.LastFrameDrawCalls;
         }
-        if (_drawn.Count == 0) _particles.DrawRest(_drawn);
         LastTriangles += _particles.LastTriangles;
         LastDrawCalls += _particles.LastDrawCalls;
         // The 3D view is complete: its rasterising starts while the interface is laid out and sent.

@@ -190,8 +190,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     /// </summary>
     public void BeginDraw(Matrix4x4 modelToWorld, VoxelCameraView camera, in PixelRays rays)
     {
+        var invertible = Matrix4x4.Invert(modelToWorld, out var worldToVolume);
         // A choice started for this frame works on what is rebuilt already; any other is waited for first.
-        if (_startedBeforeFrame && !StartedFor(modelToWorld, rays)) AbandonChoice();
+        if (_startedBeforeFrame && !(invertible && rays.Transformed(worldToVolume) == _lastSelection)) AbandonChoice();
         if (!_startedBeforeFrame) RebuildDirtyChunks();
         LastFrameRebuildMilliseconds = _rebuildMillisecondsSinceDraw;
         LastFrameChunksRebuilt = _chunksRebuiltSinceDraw;
@@ -202,7 +203,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         LastFrameCullMilliseconds = 0;
         LastFrameChoosingMilliseconds = 0;
         _drawPending = false;
-        if (_slotCount == 0 || !Matrix4x4.Invert(modelToWorld, out var worldToVolume))
+        if (_slotCount == 0 || !invertible)
         {
             _tilesShowView = false;
             return;
@@ -244,9 +245,6 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         _startedBeforeFrame = StartChoice(worldToVolume, camera, rays);
         if (!_startedBeforeFrame) _frameBegun.Set();
     }
-
-    private bool StartedFor(Matrix4x4 modelToWorld, in PixelRays rays) =>
-        Matrix4x4.Invert(modelToWorld, out var worldToVolume) && rays.Transformed(worldToVolume) == _lastSelection;
 
     // Starts choosing the quads of the view unless they are chosen for it already; true when it did.
     private bool StartChoice(Matrix4x4 worldToVolume, VoxelCameraView camera, in PixelRays rays)
