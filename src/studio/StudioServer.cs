@@ -24,7 +24,7 @@ internal sealed class StudioServer : IAsyncDisposable
 
     public static async Task<StudioServer> StartAsync(
         StudioSettings settings, string url = "http://127.0.0.1:0", Action<ILoggingBuilder>? logging = null,
-        CancellationToken cancellation = default)
+        TimeProvider? time = null, CancellationToken cancellation = default)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -35,7 +35,7 @@ internal sealed class StudioServer : IAsyncDisposable
         logging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(url);
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
-        var app = StudioApp.Build(builder, settings);
+        var app = StudioApp.Build(builder, settings, time);
         try
         {
             await StudioApp.InitializeAsync(app, cancellation);
