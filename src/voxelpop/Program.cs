@@ -40,7 +40,8 @@ try
     if (EmbeddedStudio.IsWanted(configuration, options.Offline))
         studioStarting = EmbeddedStudio.StartInBackground(Path.Combine(Application.DataPath, "studio"),
             ConfigAssets.Load<AnalyticsConfig>(contentRoot, configuration).AndroidAnalyticsKeys.pellarApiKey,
-            configuration["Studio:Geo:CountryCode"] ?? "", configuration["Studio:Geo:City"] ?? "");
+            configuration["Studio:Geo:CountryCode"] ?? "", configuration["Studio:Geo:City"] ?? "",
+            configuration["Studio:Address"] is { Length: > 0 } address ? address : EmbeddedStudio.DefaultAddress);
     settings = GameSettings.From(configuration);
     if (settings.RandomSeed is { } seed) GameRandom.Seed(seed);
 
@@ -60,7 +61,7 @@ try
         if (studio != null)
         {
             configuration = GameSettings.Build(settingsFile, [.. options.SettingArgs, .. studio.SettingArgs]);
-            Log.Info($"Studio services and dashboard at {studio.BaseAddress}");
+            Log.Info(studio.StartLine);
         }
     }
 
