@@ -118,7 +118,7 @@ internal static class DocumentFormatPage
           <dt><code>variants</code></dt><dd>at least one while not skipped. Each has an <code>id</code>, a <code>name</code>, a <code>percentage</code>
             (its share of the enrolled devices; <code>null</code> or 0 shares out equally what the others leave; together at most 100) and
             <code>parameters</code>: <code>{"{"} "key": …, "value": …, "use_default_value": false {"}"}</code> sets the parameter's value for the
-            variant's devices, <code>"use_default_value": true</code> gives them the parameter's default instead (ignoring its conditions).</dd>
+            variant's devices, <code>use_default_value</code> set to true gives them the parameter's default instead (ignoring its conditions).</dd>
         </dl>
         <p>An experiment's variant wins over conditions. When two experiments set the same parameter, the one listed first wins and the device is
           not enrolled in the other. The first variant listed is the control on the <a href="/experiments">Experiments</a> page.</p>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Studio.Storage;
@@ -89,11 +90,11 @@ internal static class ExperimentsPage
         if (configured.Any(a => a.ConfiguredShare * total < 5))
             return $"<p class=\"srm\" data-state=\"too-few\">Too few devices to check the split yet: each variant should expect at least 5.{strayNote}</p>";
         var (chi, p) = Statistics.ChiSquare(configured.Select(a => a.Outcome.Devices).ToList(), configured.Select(a => a.ConfiguredShare).ToList());
-        var figures = $"χ² = {chi:0.##}, p = {(p < 0.0001 ? "< 0.0001" : p.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture))}";
+        var figures = $"χ² = {Words.Decimal(chi)}, p {(p < 0.0001 ? "&lt; 0.0001" : "= " + p.ToString("0.####", CultureInfo.InvariantCulture))}";
         return p < MismatchP
-            ? $"<p class=\"srm flag\" data-state=\"mismatch\" data-p=\"{p:R}\">Sample-ratio mismatch ({figures}): the devices did not split as configured, " +
+            ? $"<p class=\"srm flag\" data-state=\"mismatch\" data-p=\"{p.ToString("R", CultureInfo.InvariantCulture)}\">Sample-ratio mismatch ({figures}): the devices did not split as configured, " +
               $"so enrolment itself is off and the results below cannot be trusted.{strayNote}</p>"
-            : $"<p class=\"srm\" data-state=\"ok\" data-p=\"{p:R}\">The split matches the configured shares ({figures}).{strayNote}</p>";
+            : $"<p class=\"srm\" data-state=\"ok\" data-p=\"{p.ToString("R", CultureInfo.InvariantCulture)}\">The split matches the configured shares ({figures}).{strayNote}</p>";
     }
 
     private static string Results(List<Arm> arms)
