@@ -35,7 +35,7 @@ internal static class Html
     public static string Page(string title, string current, string body)
     {
         var nav = new StringBuilder();
-        foreach (var (path, label) in new[] { ("/", "Overview"), ("/events", "Events"), ("/devices", "Devices"), ("/config", "Config"), ("/experiments", "Experiments") })
+        foreach (var (path, label) in new[] { ("/", "Overview"), ("/levels", "Levels"), ("/retention", "Retention"), ("/experiments", "Experiments"), ("/events", "Events"), ("/devices", "Devices"), ("/config", "Config"), ("/config/help", "Document format") })
             nav.Append($"<a href=\"{path}\"{(path == current ? " class=\"current\"" : "")}>{label}</a>");
         return $"""
             <!doctype html>
