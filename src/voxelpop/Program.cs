@@ -72,7 +72,7 @@ try
         // waits on work outside the frame loop: unpaced, a run's frames would all go by before the first level.
         ? new HeadlessBackend(width: settings.WindowWidth, height: settings.WindowHeight,
             pacedWhile: () => WebRequest.InFlight > 0 || !InLevel())
-        : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "VoxelPop", settings.Occlusion, settings.DrawThreads);
+        : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "VoxelPop", settings.Occlusion);
     if (options.ClockFps is { } fps) backend = new FixedClockBackend(backend, 1f / fps);
     // Sound needs the desktop's audio output; headless runs, and a desktop without one, stay silent.
     using IAudioDevice audio = options.Headless ? new SilentAudioDevice() : new RaylibAudioDevice();
