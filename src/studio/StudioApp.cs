@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Studio.Access;
 using Studio.Collector;
@@ -13,14 +14,13 @@ namespace Studio;
 /// <summary>Wires the services into a web application: the game's endpoints and the dashboard, over one store.</summary>
 internal static class StudioApp
 {
-    /// <param name="time">The clock of sessions, sign-in throttling and stored times; tests pass a virtual one.</param>
-    public static WebApplication Build(WebApplicationBuilder builder, StudioSettings settings, TimeProvider? time = null)
+    public static WebApplication Build(WebApplicationBuilder builder, StudioSettings settings)
     {
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(new BearerTokens(settings.Tokens));
         builder.Services.AddSingleton<IStudioStore>(_ => StudioStores.Open(settings));
         builder.Services.AddSingleton<IAccessStore>(services => (IAccessStore)services.GetRequiredService<IStudioStore>());
-        builder.Services.AddSingleton(time ?? TimeProvider.System);
+        builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddAntiforgery(form => form.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest);
         // Form tokens and session cookies are signed with keys kept in the store: they outlive a restart, and every
         // instance on one database reads what another made.

@@ -7,7 +7,7 @@ namespace Studio.Storage;
 /// <summary>
 /// The store for a studio that outgrows one machine: several service instances share one PostgreSQL database.
 /// </summary>
-internal sealed class PostgresStudioStore(string connectionString) : SqlStudioStore
+internal sealed partial class PostgresStudioStore(string connectionString) : SqlStudioStore
 {
     // Any fixed number: instances starting together create the tables one after the other.
     private const long SchemaLockKey = 0x564F5850_53540001;

@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Studio.Storage;
 
 /// <summary>The default store: one SQLite file in the data folder, in WAL mode so pages read while uploads write.</summary>
-internal sealed class SqliteStudioStore(string path) : SqlStudioStore
+internal sealed partial class SqliteStudioStore(string path) : SqlStudioStore
 {
     private readonly string _connectionString = new SqliteConnectionStringBuilder
     {
