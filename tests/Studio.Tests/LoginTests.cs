@@ -37,6 +37,24 @@ public sealed class LoginTests
         Assert.Contains("Remote configuration", await after.Content.ReadAsStringAsync());
     }
 
+    [Theory]
+    [InlineData("https", true)]
+    [InlineData("http", false)]
+    public async Task TheSessionCookieIsSecureWhenServedOverHttps(string scheme, bool secure)
+    {
+        await using var studio = await StartAsync();
+        // The studio's own sign-in handler, as it answers a request that came over this scheme.
+        var context = new Microsoft.AspNetCore.Http.DefaultHttpContext { RequestServices = studio.Server.Services };
+        context.Request.Scheme = scheme;
+        var identity = new System.Security.Claims.ClaimsIdentity([], Microsoft.AspNetCore.Authentication.Cookies.CookieAuthenticationDefaults.AuthenticationScheme);
+
+        await Microsoft.AspNetCore.Authentication.AuthenticationHttpContextExtensions.SignInAsync(context, new System.Security.Claims.ClaimsPrincipal(identity));
+
+        var cookie = context.Response.Headers.SetCookie.ToString();
+        Assert.StartsWith(LoginEndpoints.CookieName + "=", cookie);
+        Assert.Equal(secure, cookie.Contains("; secure", StringComparison.OrdinalIgnoreCase));
+    }
+
     [Fact]
     public async Task TheSessionCookieOpensNeitherTheCollectorNorAnythingAfterItExpires()
     {
