@@ -1,5 +1,6 @@
 using Platform;
 using PellarSdk.Core;
+using PellarSdk.Core.Utils;
 using PellarSdk.Lorrik.Data;
 
 namespace PellarSdk.Lorrik;
@@ -13,10 +14,14 @@ public static class Lorrik
 {
     private const int CycleDelayMs = 4000;
     private const int MaxBackOffSteps = 5;
+    // A server's "Retry-After" is honoured up to this long; a longer one would strand the device's data.
+    private static readonly TimeSpan MaxRetryAfter = TimeSpan.FromMinutes(10);
 
     private static int _collectingErrorsCounter;
     private static bool _collectingRunning;
     private static LorrikApi? _api;
+    // The longest wait the last cycle's answers asked for; never shortens the back-off.
+    private static TimeSpan _retryAfter;
 
     /// <summary>Starts the collector; refuses while the SDK is not initialised.</summary>
     public static void Initialize()
@@ -63,6 +68,7 @@ public static class Lorrik
     {
         _collectingErrorsCounter = 0;
         _collectingRunning = false;
+        _retryAfter = TimeSpan.Zero;
         _api = null;
         LorrikStorage.Reset();
     }
@@ -72,8 +78,11 @@ public static class Lorrik
         _collectingRunning = true;
         while (_collectingRunning)
         {
+            _retryAfter = TimeSpan.Zero;
             await CollectData();
-            await GameTask.Delay(CycleDelayMs + CycleDelayMs * Math.Clamp(_collectingErrorsCounter, 0, MaxBackOffSteps));
+            var backOffMs = CycleDelayMs + CycleDelayMs * Math.Clamp(_collectingErrorsCounter, 0, MaxBackOffSteps);
+            var askedMs = (int)Math.Ceiling((_retryAfter < MaxRetryAfter ? _retryAfter : MaxRetryAfter).TotalMilliseconds);
+            await GameTask.Delay(Math.Max(backOffMs, askedMs));
         }
     }
 
@@ -112,6 +121,7 @@ public static class Lorrik
         catch (Exception e)
         {
             Log.Info(e.Message);
+            if (e is JsonWebRequestException { RetryAfter: { } asked } && asked > _retryAfter) _retryAfter = asked;
             return false;
         }
     }
