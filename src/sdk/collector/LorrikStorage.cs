@@ -1,3 +1,4 @@
+using Platform;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using PellarSdk.Core.Utils;
@@ -14,6 +15,12 @@ public static class LorrikStorage
     private const string kEvents = "LORRIK/ED";
     private const string kUserProps = "LORRIK/UP";
 
+    /// <summary>
+    /// The most events kept pending: a device offline for long drops the oldest past it, so its memory, its stored
+    /// table and the time to upload it stay bounded.
+    /// </summary>
+    public const int MaxPendingEvents = 100_000;
+
     private static PendingRecords<EventData> _events = new();
     private static PendingRecords<UserPropData> _userProps = new();
     private static bool _loaded;
@@ -21,6 +28,8 @@ public static class LorrikStorage
     private static long _userPropsWrittenVersion;
     private static DebounceDispatcher _eventsUpdatesDispatcher = new(500);
     private static DebounceDispatcher _userPropsUpdatesDispatcher = new(500);
+    private static int _droppedUnreported;
+    private static bool _toldDropped;
 
     // One shared action per table: every change leads to its own run, 500 ms after it.
     private static readonly Action WriteEventsAction = WriteEvents;
@@ -53,6 +62,32 @@ public static class LorrikStorage
         _userProps = StoredTable.Read(kUserProps, ReadUserProps, () => new PendingRecords<UserPropData>());
         _eventsWrittenVersion = _events.Version;
         _userPropsWrittenVersion = _userProps.Version;
+        if (DropPastCap()) SaveEvents();
+    }
+
+    /// <summary>The oldest pending events, for one upload: at most <paramref name="maxCount"/>, about <paramref name="maxTextLength"/> characters.</summary>
+    public static List<KeyValuePair<string, EventData>> OldestEvents(int maxCount, long maxTextLength)
+    {
+        Initialize();
+        return _events.Oldest(maxCount, maxTextLength);
+    }
+
+    /// <summary>Events dropped since the last call (past the cap, or refused by the service one by one).</summary>
+    public static int TakeDroppedEvents()
+    {
+        var dropped = _droppedUnreported;
+        _droppedUnreported = 0;
+        return dropped;
+    }
+
+    /// <summary>An event the service will never take is removed and counted with the dropped ones.</summary>
+    public static void DropEvent(string key)
+    {
+        Initialize();
+        if (!_events.ContainsKey(key)) return;
+        _events.Remove([key]);
+        _droppedUnreported++;
+        SaveEvents();
     }
 
     /// <summary>Adds the event under the key, or under the key with "0"s in front while it is taken.</summary>
@@ -62,7 +97,20 @@ public static class LorrikStorage
         var json = EventJson(eventData.Name, ParamsNode(eventData.Params), eventData.Timestamp);
         Initialize();
         _events.Add(key, eventData, json);
+        DropPastCap();
         SaveEvents();
+    }
+
+    private static bool DropPastCap()
+    {
+        var over = _events.Count - MaxPendingEvents;
+        if (over <= 0) return false;
+        _events.RemoveOldest(over);
+        _droppedUnreported += over;
+        if (!_toldDropped)
+            Log.Warning($"More than {MaxPendingEvents} events are waiting for upload: the oldest are dropped, and the count goes to the studio as the user property \"{Lorrik.DroppedEventsProperty}\".");
+        _toldDropped = true;
+        return true;
     }
 
     public static void PushUserProp(string key, UserPropData userProp)
@@ -93,6 +141,8 @@ public static class LorrikStorage
         _userProps = new();
         _loaded = false;
         _eventsWrittenVersion = _userPropsWrittenVersion = 0;
+        _droppedUnreported = 0;
+        _toldDropped = false;
         _eventsUpdatesDispatcher = new(500);
         _userPropsUpdatesDispatcher = new(500);
     }

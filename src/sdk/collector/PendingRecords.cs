@@ -63,6 +63,36 @@ internal sealed class PendingRecords<TRecord> : IReadOnlyDictionary<string, TRec
         Version++;
     }
 
+    /// <summary>
+    /// The oldest records, in store order: at most <paramref name="maxCount"/> of them and, past the first, no more
+    /// than <paramref name="maxTextLength"/> characters of stored text together.
+    /// </summary>
+    public List<KeyValuePair<string, TRecord>> Oldest(int maxCount, long maxTextLength)
+    {
+        var batch = new List<KeyValuePair<string, TRecord>>(Math.Min(maxCount, _order.Count));
+        long length = 0;
+        for (var node = _order.First; node != null && batch.Count < maxCount; node = node.Next)
+        {
+            length += node.Value.MemberText.Length;
+            if (batch.Count > 0 && length > maxTextLength) break;
+            batch.Add(new(node.Value.Key, node.Value.Record));
+        }
+        return batch;
+    }
+
+    /// <summary>Removes the <paramref name="count"/> oldest records (all there are, when fewer).</summary>
+    public void RemoveOldest(int count)
+    {
+        for (var i = 0; i < count && _order.First is { } node; i++)
+        {
+            _byKey.Remove(node.Value.Key);
+            _order.RemoveFirst();
+            _textLength -= node.Value.MemberText.Length + 1;
+        }
+        _lastBaseKey = null;
+        Version++;
+    }
+
     /// <summary>The whole table as one compact JSON object, members in store order, made in one allocation.</summary>
     public string ToJsonText()
     {
