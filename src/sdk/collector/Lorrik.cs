@@ -116,12 +116,20 @@ public static class Lorrik
     /// <summary>Batches until the events pending at the start have gone up; the first refused batch fails the cycle.</summary>
     private static async Task UploadEvents(LorrikApi api)
     {
-        for (var left = LorrikStorage.Events.Count; left > 0;)
+        try
         {
-            var batch = LorrikStorage.OldestEvents(Math.Min(left, MaxBatchEvents), MaxBatchChars);
-            if (batch.Count == 0) return;
-            await UploadBatch(api, batch);
-            left -= batch.Count;
+            for (var left = LorrikStorage.Events.Count; left > 0;)
+            {
+                var batch = LorrikStorage.OldestEvents(Math.Min(left, MaxBatchEvents), MaxBatchChars);
+                if (batch.Count == 0) return;
+                await UploadBatch(api, batch);
+                left -= batch.Count;
+            }
+        }
+        finally
+        {
+            // One write of the table for the whole upload: each write is the whole table's text.
+            LorrikStorage.SaveEvents();
         }
     }
 
@@ -131,7 +139,7 @@ public static class Lorrik
         try
         {
             await api.TryCollectEvents(batch.ConvertAll(e => e.Value));
-            LorrikStorage.RemoveEvents(batch.ConvertAll(e => e.Key));
+            LorrikStorage.RemoveEvents(batch.ConvertAll(e => e.Key), save: false);
         }
         catch (JsonWebRequestException tooLarge) when (tooLarge.ResponseCode == 413)
         {

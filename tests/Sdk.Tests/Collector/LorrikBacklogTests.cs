@@ -109,4 +109,27 @@ public sealed class LorrikBacklogTests
             Assert.DoesNotContain(world.LogsAt(LogLevel.Warning), w => w.Contains("oldest are dropped"));
         }
     }
+
+    [Fact]
+    public void A_stored_table_past_the_cap_loads_its_newest_events_and_counts_the_others()
+    {
+        using var world = new SdkWorld();
+        var total = LorrikStorage.MaxPendingEvents + 3;
+        var text = new StringBuilder("{");
+        for (var i = 0; i < total; i++)
+            text.Append(i == 0 ? "" : ",").Append($$"""
+                "{{1000 + i}}":{"Name":"stored","Params":{"n":{{i}}},"Timestamp":{{1000 + i}}}
+                """);
+        Storage.SetString("LORRIK/ED", text.Append('}').ToString());
+
+        LorrikStorage.Initialize();
+
+        Assert.Equal(LorrikStorage.MaxPendingEvents, LorrikStorage.Events.Count);
+        Assert.Equal("1003", LorrikStorage.Events.Keys.First());
+        Assert.Equal(3L, LorrikStorage.Events["1003"].Params!["n"]);
+        Assert.Equal(3, LorrikStorage.TakeDroppedEvents());
+        Assert.Single(world.LogsAt(LogLevel.Warning), w => w.Contains("oldest are dropped"));
+        world.RunSeconds(1);
+        Assert.StartsWith("{\"1003\":", Storage.GetString("LORRIK/ED"));
+    }
 }

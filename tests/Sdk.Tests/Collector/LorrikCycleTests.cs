@@ -196,6 +196,13 @@ public sealed class LorrikCycleTests : IDisposable
     [InlineData("LORRIK/ED", "{\"1\":{\"Name\":\"x\"")]
     [InlineData("LORRIK/ED", "{\"1\":{\"Name\":5,\"Params\":null,\"Timestamp\":1}}")]
     [InlineData("LORRIK/ED", "{\"1\":{\"Name\":\"x\",\"Params\":[],\"Timestamp\":1}}")]
+    [InlineData("LORRIK/ED", "{\"1\":{\"Name\":\"x\",\"Params\":{\"a\":1,\"a\":2},\"Timestamp\":1}}")]
+    [InlineData("LORRIK/ED", "{\"1\":{\"Name\":\"x\",\"Params\":{\"a\":{\"b\":1,\"b\":2}},\"Timestamp\":1}}")]
+    [InlineData("LORRIK/ED", "{\"1\":{\"Name\":\"x\",\"Name\":\"y\",\"Timestamp\":1}}")]
+    [InlineData("LORRIK/ED", "{\"1\":{\"Name\":\"x\",\"Timestamp\":1.5}}")]
+    [InlineData("LORRIK/ED", "{\"1\":{\"Timestamp\":1}}")]
+    [InlineData("LORRIK/ED", "{\"1\":{\"Name\":\"x\",\"Timestamp\":1}} {}")]
+    [InlineData("LORRIK/ED", "[]")]
     [InlineData("LORRIK/UP", "{\"1\":{\"Name\":\"x\"}}")]
     [InlineData("LORRIK/UP", "[]")]
     public async Task An_unreadable_pending_table_is_kept_aside_and_the_collector_starts_with_an_empty_one(string key, string text)

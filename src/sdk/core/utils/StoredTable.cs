@@ -13,13 +13,17 @@ internal static class StoredTable
     public const string CorruptSuffix = Platform.Storage.SqlitePreferencesStore.SetAsideSuffix;
 
     /// <param name="read">Builds the table from the parsed object; throws <see cref="JsonException"/> on a wrong shape.</param>
-    public static T Read<T>(string key, Func<JsonObject, T> read, Func<T> empty)
+    public static T Read<T>(string key, Func<JsonObject, T> read, Func<T> empty) =>
+        ReadText(key, text => read(JsonForm.ParseObject(text)), empty);
+
+    /// <param name="read">Builds the table from the stored text; throws <see cref="JsonException"/> on a wrong shape.</param>
+    public static T ReadText<T>(string key, Func<string, T> read, Func<T> empty)
     {
         var text = Storage.GetString(key);
         if (text.Length == 0) return empty();
         try
         {
-            return read(JsonForm.ParseObject(text));
+            return read(text);
         }
         // A JSON object with a repeated member name fails as an argument error when its members are read.
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
