@@ -62,7 +62,7 @@ public static class LorrikStorage
     {
         if (_loaded) return;
         _loaded = true;
-        _events = StoredTable.ReadText(kEvents, ReadEvents, () => new PendingRecords<EventData>());
+        _events = StoredTable.ReadUtf8(kEvents, ReadEvents, () => new PendingRecords<EventData>());
         _userProps = StoredTable.Read(kUserProps, ReadUserProps, () => new PendingRecords<UserPropData>());
         _eventsWrittenVersion = _events.Version;
         _userPropsWrittenVersion = _userProps.Version;
@@ -241,9 +241,8 @@ public static class LorrikStorage
     /// shared pool would keep: a backlog of 100,000 events would otherwise take several hundred megabytes to load.
     /// Events past the cap, the oldest, are counted and left out.
     /// </summary>
-    private static PendingRecords<EventData> ReadEvents(string text)
+    private static PendingRecords<EventData> ReadEvents(byte[] utf8)
     {
-        var utf8 = Encoding.UTF8.GetBytes(text);
         var skip = CountMembers(utf8) - MaxPendingEvents;
         var records = new PendingRecords<EventData>();
         var reader = new Utf8JsonReader(utf8);
