@@ -268,14 +268,30 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
         values.Remove(key);
     }
 
+    public void SetUtf8(string key, ReadOnlySpan<byte> utf8)
+    {
+        Checked(key);
+        var values = Values;
+        Upsert(key, StoredType.String, 0, utf8);
+        values[key] = utf8.Length > LargeTextChars ? InFile : PreferenceValue.Of(Encoding.UTF8.GetString(utf8));
+    }
+
     private void Write(string key, PreferenceValue value)
     {
         var values = Values;
+        if (value.IsInt) Upsert(key, StoredType.Int, value.Int, default);
+        else Upsert(key, StoredType.String, 0, Utf8(value.Text!));
+        // Only a committed write reaches the copy the reads answer from.
+        values[key] = !value.IsInt && value.Text!.Length > LargeTextChars ? InFile : value;
+    }
+
+    private void Upsert(string key, StoredType type, int number, ReadOnlySpan<byte> utf8)
+    {
         try
         {
             Check(raw.sqlite3_bind_text(_upsert, 1, key));
-            Check(raw.sqlite3_bind_int(_upsert, 2, (int)(value.IsInt ? StoredType.Int : StoredType.String)));
-            Check(value.IsInt ? raw.sqlite3_bind_int(_upsert, 3, value.Int) : raw.sqlite3_bind_text(_upsert, 3, Utf8(value.Text!)));
+            Check(raw.sqlite3_bind_int(_upsert, 2, (int)type));
+            Check(type == StoredType.Int ? raw.sqlite3_bind_int(_upsert, 3, number) : raw.sqlite3_bind_text(_upsert, 3, utf8));
             var result = raw.sqlite3_step(_upsert);
             if (result != raw.SQLITE_DONE) Check(result);
         }
@@ -284,8 +300,6 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
             raw.sqlite3_reset(_upsert);
             raw.sqlite3_clear_bindings(_upsert);
         }
-        // Only a committed write reaches the copy the reads answer from.
-        values[key] = !value.IsInt && value.Text!.Length > LargeTextChars ? InFile : value;
     }
 
     // The text's UTF-8 form in the kept buffer (lone surrogates become U+FFFD, as any UTF-8 binding does).

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Runtime;
 using Platform;
 using System.Text;
 using System.Text.Json;
@@ -33,6 +32,7 @@ public static class LorrikStorage
     private static DebounceDispatcher _eventsUpdatesDispatcher = new(500);
     private static DebounceDispatcher _userPropsUpdatesDispatcher = new(500);
     private static int _droppedUnreported;
+    private static byte[] _eventsWriteBuffer = [];
     private static bool _toldDropped;
 
     // One shared action per table: every change leads to its own run, 500 ms after it.
@@ -73,16 +73,7 @@ public static class LorrikStorage
             TellDropped();
             SaveEvents();
         }
-        // Loading a large backlog leaves its text's UTF-8 copy and the reader's leftovers on the large-object heap,
-        // which only a full collection frees: made once here, it keeps them out of the game's resident memory.
-        if (_events.Count >= LargeTableEvents)
-        {
-            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect();
-        }
     }
-
-    private const int LargeTableEvents = 20_000;
 
     /// <summary>The oldest pending events, for one upload: at most <paramref name="maxCount"/>, about <paramref name="maxTextLength"/> characters.</summary>
     public static List<KeyValuePair<string, EventData>> OldestEvents(int maxCount, long maxTextLength)
@@ -183,7 +174,9 @@ public static class LorrikStorage
     private static void WriteEvents()
     {
         if (_events.Version == _eventsWrittenVersion) return;
-        Storage.SetString(kEvents, _events.ToJsonText());
+        // As UTF-8 into a kept buffer: the table's text would be tens of megabytes for a large backlog.
+        var length = _events.WriteJsonUtf8(ref _eventsWriteBuffer);
+        Storage.SetUtf8(kEvents, _eventsWriteBuffer.AsSpan(0, length));
         _eventsWrittenVersion = _events.Version;
     }
 
@@ -245,6 +238,8 @@ public static class LorrikStorage
     {
         var skip = CountMembers(utf8) - MaxPendingEvents;
         var records = new PendingRecords<EventData>();
+        // A backlog repeats a few event names many times: each is held once.
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
         var reader = new Utf8JsonReader(utf8);
         reader.Read();
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
@@ -257,7 +252,7 @@ public static class LorrikStorage
                 _droppedUnreported++;
                 continue;
             }
-            var (eventData, recordJson) = ReadEvent(ref reader, utf8, key);
+            var (eventData, recordJson) = ReadEvent(ref reader, utf8, key, names);
             records.Add(key, eventData, recordJson);
         }
         if (reader.Read()) throw new JsonException("The text goes on after its JSON object.");
@@ -279,7 +274,7 @@ public static class LorrikStorage
     }
 
     /// <summary>One stored event {"Name":..., "Params":..., "Timestamp":...}; its parameters are kept as their text.</summary>
-    private static (EventData Event, string RecordJson) ReadEvent(ref Utf8JsonReader reader, byte[] utf8, string key)
+    private static (EventData Event, string RecordJson) ReadEvent(ref Utf8JsonReader reader, byte[] utf8, string key, Dictionary<string, string> names)
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw Shape(key, "", "a JSON object");
         string? name = null;
@@ -316,9 +311,11 @@ public static class LorrikStorage
         }
         if (name == null) throw Shape(key, " name", "a JSON string");
         if (timestamp is not { } time) throw Shape(key, " time", "a JSON integer");
-        var recordJson = "{\"Name\":" + JsonValue.Create(name).ToJsonString() + ",\"Params\":" + (paramsText ?? "null")
-            + ",\"Timestamp\":" + time.ToString(CultureInfo.InvariantCulture) + "}";
-        return (new EventData(name, paramsText == null ? null : new StoredEventParams(paramsText), time), recordJson);
+        var head = "{\"Name\":" + JsonValue.Create(name).ToJsonString() + ",\"Params\":";
+        var recordJson = head + (paramsText ?? "null") + ",\"Timestamp\":" + time.ToString(CultureInfo.InvariantCulture) + "}";
+        // The parameters are read from the record's own text, which the table keeps anyway.
+        var parameters = paramsText == null ? null : new StoredEventParams(recordJson, head.Length, paramsText.Length);
+        return (new EventData(names.TryGetValue(name, out var known) ? known : names[name] = name, parameters, time), recordJson);
     }
 
     // Parameters read back must upload: a repeated member name anywhere in them would fail every later upload.

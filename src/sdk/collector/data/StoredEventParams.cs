@@ -9,9 +9,10 @@ namespace PellarSdk.Lorrik.Data;
 /// The parameters of an event read back from the pending table, kept as their JSON text and read on demand: a
 /// backlog of many thousand events then costs little more memory than its text.
 /// </summary>
-internal sealed class StoredEventParams(string jsonText) : IReadOnlyDictionary<string, object?>
+/// <param name="source">A text holding the parameters' JSON object from <paramref name="start"/> on, <paramref name="length"/> long.</param>
+internal sealed class StoredEventParams(string source, int start, int length) : IReadOnlyDictionary<string, object?>
 {
-    public string JsonText { get; } = jsonText;
+    public string JsonText => source.Substring(start, length);
 
     private Dictionary<string, object?> Read() =>
         JsonForm.ParseObject(JsonText).ToDictionary(p => p.Key, p => JsonForm.ToValue(p.Value?.DeepClone()));
