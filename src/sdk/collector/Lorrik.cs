@@ -98,6 +98,8 @@ public static class Lorrik
     /// </summary>
     private static async Task CollectData()
     {
+        // Without an address no upload can succeed in this process: the records wait, nothing is sent.
+        if (Pellar.Settings.CollectorUrl.Length == 0) return;
         var api = _api!;
         ReportDroppedEvents();
         var jobs = new List<Task<bool>>(2);
