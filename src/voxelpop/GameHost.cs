@@ -35,6 +35,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The developer menu, opened with F1.</summary>
     internal DeveloperMenu DeveloperMenu { get; private init; } = null!;
 
+    /// <summary>Closes the topmost dialog, or quits.</summary>
+    internal EscapeKey EscapeKey { get; private init; } = null!;
+
     /// <param name="settings">The game's settings: service addresses and asset overrides; none runs offline.</param>
     /// <param name="preferences">
     /// The engine's preferences store for this run, owned by the caller; none gives a fresh in-memory one.
@@ -66,8 +69,9 @@ public sealed class GameHost : IDisposable
             // Made before the first scene opens, so it belongs to no scene but the one that survives loads.
             var container = project.Container;
             var menu = DeveloperMenu.Create(container.Resolve<IAdsService>(), container.Resolve<IOffersService>(), container.Resolve<IRemoteConfigService>());
+            var escape = EscapeKey.Create(menu);
             engine.Start(firstScene);
-            return new GameHost(engine, project) { DeveloperMenu = menu };
+            return new GameHost(engine, project) { DeveloperMenu = menu, EscapeKey = escape };
         }
         catch
         {

@@ -61,6 +61,8 @@ public static class MediationSdk
 
     public static void ShowMediationDebugger() => Overlay.ShowDebugger();
 
+    public static void HideMediationDebugger() => Overlay.HideDebugger();
+
     public static bool IsShowingAd => _overlay is { IsDestroyed: false } overlay && overlay.IsShowingAd;
     public static bool IsDebuggerShown => _overlay is { IsDestroyed: false } overlay && overlay.IsDebuggerShown;
 

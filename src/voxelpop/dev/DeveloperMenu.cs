@@ -52,6 +52,11 @@ internal sealed class DeveloperMenu : Component
         if (IsOpen) Refresh();
     }
 
+    public void Close()
+    {
+        if (IsOpen) Toggle();
+    }
+
     /// <summary>Presses the button with this label, as a click on it does.</summary>
     public Task<string> Press(string label) => Run(_buttons.First(b => b.Label.Value == label).Action);
 

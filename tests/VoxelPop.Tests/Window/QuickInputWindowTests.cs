@@ -8,7 +8,7 @@ namespace VoxelPop.Tests.Window;
 public sealed class QuickInputWindowTests
 {
     [Fact]
-    public async Task A_quick_click_on_the_modal_ok_goes_on_to_the_next_level_and_a_quick_escape_quits()
+    public async Task A_quick_click_on_the_modal_ok_goes_on_to_the_next_level_and_escape_closes_the_menu_before_it_quits()
     {
         using var dir = new TempDir();
         using var display = VirtualDisplay.Start(TimeSpan.FromSeconds(30));
@@ -28,9 +28,13 @@ public sealed class QuickInputWindowTests
             reached = Until(() => LevelsStarted(log) >= 2 || run.IsCompleted, TimeSpan.FromSeconds(3));
         }
 
+        // Escape over the developer menu closes the menu and the game plays on; with nothing open it quits.
+        Xdo.Run(display, "key", "F1", "key", "Escape");
+        var quitWithTheMenu = Until(() => run.IsCompleted, TimeSpan.FromSeconds(2));
         Xdo.Run(display, "key", "Escape");
         var result = await run;
         Assert.True(reached, "a click shorter than a frame on OK did not lead to the next level\n" + result.Output);
+        Assert.False(quitWithTheMenu, "Escape quit the game while the developer menu was open");
         Assert.Equal(0, result.ExitCode);
     }
 

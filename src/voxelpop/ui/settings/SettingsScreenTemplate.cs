@@ -19,8 +19,12 @@ public static class SettingsScreenTemplate
         screen.SetPoolable(true);
         root.EnsureRectTransform().Stretch();
         var group = root.AddComponent(new CanvasGroup { Alpha = 0 });
-        // The backdrop takes every pointer hit, so the level behind does not react while the settings show.
-        UiKit.Child(root, "Backdrop").AddComponent(new Image { Color = Backdrop }).RectTransform.Stretch();
+        // The backdrop takes every pointer hit, so the level behind does not react while the settings show; a click
+        // on it, outside the panel, closes the screen.
+        var backdrop = UiKit.Child(root, "Backdrop").AddComponent(new Image { Color = Backdrop });
+        backdrop.RectTransform.Stretch();
+        var untinted = new ColorBlock(Color32.White, Color32.White, Color32.White, Color32.White);
+        var backdropButton = backdrop.GameObject.AddComponent(new Button { Colors = untinted });
 
         var panel = UiKit.Panel(root, "Panel", PanelColor, 28);
         panel.Place(new Vector2(0.5f), new Vector2(460, 380), Vector2.Zero);
@@ -44,6 +48,6 @@ public static class SettingsScreenTemplate
         close.RectTransform.SizeDelta = new Vector2(52, 52);
         close.RectTransform.AnchoredPosition = new Vector2(-16, -16);
 
-        screen.SetReferences(group, music, sfx, vibration, close);
+        screen.SetReferences(group, music, sfx, vibration, close, backdropButton);
     }
 }
