@@ -46,7 +46,8 @@ public sealed class GameHost : IDisposable
         float cubeSize = 0.2f, int firstScene = 0, IConfiguration? settings = null, IPreferencesStore? preferences = null)
     {
         Preferences.Use(preferences ?? new MemoryPreferencesStore());
-        var build = GameBuild.Create(levels, cubeSize, UiFonts.Load(contentRoot));
+        var fonts = UiFonts.Load(contentRoot);
+        var build = GameBuild.Create(levels, cubeSize, fonts);
         // The cubes are the colliders that matter; the broadphase is sized to them.
         var engine = new Engine(backend, build, physicsCellSize: cubeSize * 2);
         Platform.Assets.AssetLoader.ContentRoot = contentRoot;
@@ -54,6 +55,8 @@ public sealed class GameHost : IDisposable
         try
         {
             LayerMask.SetLayerName(LevelScene.CubesLayer, "Cubes");
+            // The ads and their debugger read as part of the game.
+            Platform.Ads.MediationSdk.Font = fonts.Regular;
             var adsConfig = ConfigAssets.Load<AdsConfig>(contentRoot, settings);
             var analyticsConfig = ConfigAssets.Load<AnalyticsConfig>(contentRoot, settings);
             SdkSettings.Apply(settings);
@@ -68,7 +71,7 @@ public sealed class GameHost : IDisposable
             });
             // Made before the first scene opens, so it belongs to no scene but the one that survives loads.
             var container = project.Container;
-            var menu = DeveloperMenu.Create(container.Resolve<IAdsService>(), container.Resolve<IOffersService>(), container.Resolve<IRemoteConfigService>());
+            var menu = DeveloperMenu.Create(container.Resolve<IAdsService>(), container.Resolve<IOffersService>(), container.Resolve<IRemoteConfigService>(), fonts);
             var escape = EscapeKey.Create(menu);
             engine.Start(firstScene);
             return new GameHost(engine, project) { DeveloperMenu = menu, EscapeKey = escape };
