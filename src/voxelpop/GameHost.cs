@@ -73,6 +73,8 @@ public sealed class GameHost : IDisposable
             var container = project.Container;
             var menu = DeveloperMenu.Create(container.Resolve<IAdsService>(), container.Resolve<IOffersService>(), container.Resolve<IRemoteConfigService>(), fonts);
             var escape = EscapeKey.Create(menu);
+            // The start scene leads to level 1; a run started on a level goes on from there.
+            if (firstScene >= 1) container.Resolve<App.IGameService>().StartAt(firstScene);
             engine.Start(firstScene);
             return new GameHost(engine, project) { DeveloperMenu = menu, EscapeKey = escape };
         }
