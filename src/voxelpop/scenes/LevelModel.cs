@@ -8,9 +8,12 @@ namespace VoxelPop.Scenes;
 /// <summary>One level's model as the game uses it: cells in world axes (y up) with their colours.</summary>
 public sealed class LevelModel
 {
-    public LevelModel(string name, int sizeX, int sizeY, int sizeZ, IReadOnlyList<(int X, int Y, int Z, Color32 Color)> cubes)
+    /// <param name="source">The file the level comes from, as given; faults name it (the name when none).</param>
+    public LevelModel(string name, int sizeX, int sizeY, int sizeZ, IReadOnlyList<(int X, int Y, int Z, Color32 Color)> cubes,
+        string? source = null)
     {
         Name = name;
+        Source = source ?? name;
         SizeX = sizeX;
         SizeY = sizeY;
         SizeZ = sizeZ;
@@ -18,6 +21,7 @@ public sealed class LevelModel
     }
 
     public string Name { get; }
+    public string Source { get; }
     public int SizeX { get; }
     public int SizeY { get; }
     public int SizeZ { get; }
@@ -60,7 +64,7 @@ public sealed class LevelModel
         var minZ = placed.Min(c => c.Z);
         var shifted = placed.Select(c => (c.X - minX, c.Y - minY, c.Z - minZ, c.Color)).ToList();
         return new LevelModel(name,
-            shifted.Max(c => c.Item1) + 1, shifted.Max(c => c.Item2) + 1, shifted.Max(c => c.Item3) + 1, shifted);
+            shifted.Max(c => c.Item1) + 1, shifted.Max(c => c.Item2) + 1, shifted.Max(c => c.Item3) + 1, shifted, source);
     }
 
     /// <summary>
