@@ -67,7 +67,7 @@ internal sealed partial class PostgresStudioStore(string connectionString) : Sql
         command.Parameters.Add(new NpgsqlParameter("names", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = events.Select(e => e.Name).ToArray() });
         command.Parameters.Add(new NpgsqlParameter("params", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = events.Select(e => e.ParamsJson).ToArray() });
         command.Parameters.Add(new NpgsqlParameter("times", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = events.Select(e => e.TimeMs).ToArray() });
-        command.Parameters.Add(new NpgsqlParameter("keys", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = events.Select(e => EventDedupeKey.For(device.Idfm, e)).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter("keys", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = EventDedupeKey.For(device.Idfm, events) });
         return await command.ExecuteNonQueryAsync(cancellation);
     }
 
