@@ -28,8 +28,8 @@ internal abstract partial class SqlStudioStore
     public async Task<IReadOnlyList<LevelFunnelRow>> GetLevelFunnelAsync(CancellationToken cancellation)
     {
         await using var connection = await OpenAsync(cancellation);
-        // The middle one or two of each level's completions, read from the (level, seconds) index at an offset:
-        // at a million events this took a tenth of the time of ranking every completion with a window.
+        // The middle one or two of each level's completions, read from the (level, seconds) index at an offset: at a
+        // million events the page took 0.12 s on SQLite (0.25 s on PostgreSQL) this way, 0.40 s (0.32 s) ranking them all in a window.
         var median = new Dictionary<int, double>();
         await using var counts = Command(connection, null, "SELECT level, COUNT(*) FROM level_completions GROUP BY level ORDER BY level");
         var completions = await ReadAllAsync(counts, r => (Level: (int)Long(r, 0), N: Long(r, 1)), cancellation);
