@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Studio.Collector;
 using Studio.Dashboard;
 using Studio.Http;
@@ -15,7 +16,7 @@ internal static class StudioApp
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(new BearerTokens(settings.Tokens));
         builder.Services.AddSingleton<IStudioStore>(_ => StudioStores.Open(settings));
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddAntiforgery();
         // The config form's anti-forgery keys live with the store, so a restart keeps open pages working.
         builder.Services.AddDataProtection()

@@ -62,7 +62,8 @@ public sealed record GameOptions
             options = arg switch
             {
                 "--level" => options with { Level = PositiveInt(arg, Value()) },
-                "--model" => options with { ModelFile = Value() },
+                "--model" => options with { ModelFile = Value() is { Length: > 0 } model && !string.IsNullOrWhiteSpace(model)
+                    ? model : throw new ArgumentException("--model needs the name of a .vox file.") },
                 "--headless" => options with { Headless = true },
                 "--frames" => options with { Frames = PositiveInt(arg, Value()) },
                 "--autoplay" => options with { Autoplay = true },

@@ -40,7 +40,8 @@ try
     if (EmbeddedStudio.IsWanted(configuration, options.Offline))
         studioStarting = EmbeddedStudio.StartInBackground(Path.Combine(Application.DataPath, "studio"),
             ConfigAssets.Load<AnalyticsConfig>(contentRoot, configuration).AndroidAnalyticsKeys.pellarApiKey,
-            configuration["Studio:Geo:CountryCode"] ?? "", configuration["Studio:Geo:City"] ?? "");
+            configuration["Studio:Geo:CountryCode"] ?? "", configuration["Studio:Geo:City"] ?? "",
+            configuration["Studio:Address"] is { Length: > 0 } address ? address : EmbeddedStudio.DefaultAddress);
     settings = GameSettings.From(configuration);
     if (settings.RandomSeed is { } seed) GameRandom.Seed(seed);
 
@@ -60,15 +61,17 @@ try
         if (studio != null)
         {
             configuration = GameSettings.Build(settingsFile, [.. options.SettingArgs, .. studio.SettingArgs]);
-            Log.Info($"Studio services and dashboard at {studio.BaseAddress}");
+            Log.Info(studio.StartLine);
         }
     }
 
     // The level data read above is the baseline; what the level scene adds on top is what it costs.
     var managedBeforeLevels = options.Bench ? GC.GetTotalMemory(forceFullCollection: true) : 0;
     IPlatformBackend backend = options.Headless
+        // Held to the frame rate while a request is out and while the start scene waits on the bootstrap, which
+        // waits on work outside the frame loop: unpaced, a run's frames would all go by before the first level.
         ? new HeadlessBackend(width: settings.WindowWidth, height: settings.WindowHeight,
-            pacedWhile: () => WebRequest.InFlight > 0)
+            pacedWhile: () => WebRequest.InFlight > 0 || !InLevel())
         : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "VoxelPop", settings.Occlusion);
     if (options.ClockFps is { } fps) backend = new FixedClockBackend(backend, 1f / fps);
     // Sound needs the desktop's audio output; headless runs, and a desktop without one, stay silent.
@@ -77,8 +80,6 @@ try
     using var host = GameHost.Start(backend, levels, contentRoot, settings.CubeSize, firstScene, configuration, preferences);
     if (options.Autoplay) new Autoplay().Attach();
     var bench = options.Bench ? new BenchReport(host.Engine, launched, managedBeforeLevels) : null;
-    // The bootstrap set its frame rate while the first scene opened; the bench runs uncapped instead.
-    if (options.Bench) Application.TargetFrameRate = 0;
 
     (float? Alpha, int? Scene)? drawnFade = null;
     for (var frame = 0; !host.Engine.IsFinished && (options.Frames == null || frame < options.Frames); frame++)
@@ -88,6 +89,8 @@ try
         if (options.FadeAt != null) drawnFade = (Transition.NewestOverlayAlpha, SceneManager.ActiveScene?.BuildIndex);
         if (frame == options.FinishAt) DevCommands.FinishLevel();
         if (frame == options.AdsAt) DevCommands.ShowAds(host);
+        // The bootstrap set its frame rate while the first scene opened; the bench runs the level uncapped instead.
+        if (options.Bench && InLevel()) Application.TargetFrameRate = 0;
         host.Engine.RunFrame();
         bench?.AfterFrame();
     }
@@ -110,6 +113,8 @@ finally
         catch (Exception) { /* it failed to start: nothing to stop */ }
     studio?.Dispose();
 }
+
+static bool InLevel() => SceneManager.ActiveScene is { BuildIndex: >= 1 };
 
 static string DefaultDataDir()
 {

@@ -14,6 +14,7 @@ public sealed class RaylibBackend(int width, int height, string title, bool? occ
 {
     private readonly RaylibWorldDrawer _world = new(occlusion ?? true);
     private readonly RaylibUiDrawer _ui = new();
+    private readonly RaylibInput _input = new();
     private long _frameStart;
     private string? _pendingScreenshot;
     private Color32[]? _captured;
@@ -30,6 +31,7 @@ public sealed class RaylibBackend(int width, int height, string title, bool? occ
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetTargetFPS(0); // the engine paces frames itself
         if (occlusion == null) _world.Occlusion = ChooseOcclusion();
+        _input.Open();
         _open = true;
         _frameStart = Stopwatch.GetTimestamp();
     }
@@ -55,26 +57,9 @@ public sealed class RaylibBackend(int width, int height, string title, bool? occ
         return Math.Clamp(delta, 0f, 0.25f); // a stall (a breakpoint, a slow load) must not teleport the game
     }
 
-    public Input.PointerState ReadPointer()
-    {
-        var mouse = RaylibSpace.FromRaylibScreen(Raylib.GetMousePosition(), Raylib.GetScreenHeight());
-        return new Input.PointerState(Raylib.IsMouseButtonDown(MouseButton.Left), mouse);
-    }
+    public Input.PointerState ReadPointer() => _input.ReadPointer();
 
-    public IReadOnlyCollection<KeyCode> ReadKeysPressed()
-    {
-        if (!_open) return [];
-        var pressed = new List<KeyCode>();
-        foreach (var (raylibKey, key) in Keys)
-            if (Raylib.IsKeyPressed(raylibKey)) pressed.Add(key);
-        return pressed;
-    }
-
-    private static readonly (KeyboardKey, KeyCode)[] Keys =
-    [
-        (KeyboardKey.F1, KeyCode.F1), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Enter),
-        (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down),
-    ];
+    public IReadOnlyCollection<KeyCode> ReadKeysPressed() => _open ? _input.ReadKeysPressed() : [];
 
     public void Render()
     {

@@ -7,8 +7,11 @@ public static class GameRandom
 
     public static void Seed(int seed) => _random = new System.Random(seed);
 
+    // Doubles within 2^-25 of 1 round to 1f; they take the largest float below it, so a draw never reaches 1.
+    private static readonly float LargestBelowOne = MathF.BitDecrement(1f);
+
     /// <summary>A float in [0, 1).</summary>
-    public static float Value => (float)_random.NextDouble();
+    public static float Value => MathF.Min((float)_random.NextDouble(), LargestBelowOne);
 
     /// <summary>A float in [min, max).</summary>
     public static float Range(float min, float max) => min + (max - min) * Value;

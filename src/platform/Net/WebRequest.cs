@@ -70,7 +70,7 @@ public sealed class WebRequest : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
-        if (_operation != null) throw new InvalidOperationException($"The request to {Url} was already sent; its headers are fixed.");
+        if (_operation != null) throw new InvalidOperationException($"The request to {AddressText.WithoutUserInfo(Url)} was already sent; its headers are fixed.");
         _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
         _headers.Add(new(name, value));
     }
@@ -78,7 +78,7 @@ public sealed class WebRequest : IDisposable
     public WebRequestOperation SendWebRequest()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_operation != null) throw new InvalidOperationException($"The request to {Url} was already sent.");
+        if (_operation != null) throw new InvalidOperationException($"The request to {AddressText.WithoutUserInfo(Url)} was already sent.");
         var message = BuildMessage();
         var context = SynchronizationContext.Current;
         var completion = new TaskCompletionSource<WebRequest>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -98,7 +98,7 @@ public sealed class WebRequest : IDisposable
     private HttpRequestMessage BuildMessage()
     {
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException($"'{Url}' is not an http or https address.");
+            throw new ArgumentException($"'{AddressText.WithoutUserInfo(Url)}' is not an http or https address.");
         var message = new HttpRequestMessage(new HttpMethod(Method), uri);
         if (Body != null) message.Content = new ByteArrayContent(Body);
         foreach (var (name, value) in _headers)

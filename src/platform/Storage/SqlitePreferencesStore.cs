@@ -17,6 +17,9 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
+    /// <summary>Appended to a key whose stored value could not be read, to keep its raw text aside.</summary>
+    public const string SetAsideSuffix = "/CORRUPT";
+
     private const string UpsertSql = "INSERT INTO preferences(key, type, value) VALUES (?1, ?2, ?3) " +
         "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
 
@@ -91,7 +94,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
             CreateTable(connection);
             Execute(connection, "COMMIT");
             CheckIntegrity(connection);
-            return new SqlitePreferencesStore(filePath, connection, ReadAll(connection));
+            return new SqlitePreferencesStore(filePath, connection, ReadAll(connection, filePath));
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
         {
@@ -132,20 +135,68 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
             throw new SqliteException($"database disk image is malformed: {answer}", SqliteCorrupt);
     }
 
-    private static Dictionary<string, PreferenceValue> ReadAll(SqliteConnection connection)
+    /// <summary>
+    /// Every readable row. A row that is not what its type says (a NULL value, a text marked as an integer, ...) must
+    /// not stop the game: it reads as absent, its raw text is kept under its key + <see cref="SetAsideSuffix"/>, the
+    /// row itself is removed so the next start does not meet it again, and one error names it.
+    /// </summary>
+    private static Dictionary<string, PreferenceValue> ReadAll(SqliteConnection connection, string filePath)
     {
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, type, value FROM preferences";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
+        var unreadable = new List<(long RowId, string? Key, string? Raw, string Why)>();
+        using (var command = connection.CreateCommand())
         {
-            var key = reader.GetString(0);
-            values[key] = reader.GetInt32(1) == (int)StoredType.Int
-                ? PreferenceValue.Of(reader.GetInt32(2))
-                : PreferenceValue.Of(reader.GetString(2));
+            command.CommandText = "SELECT rowid, key, type, value, typeof(value) FROM preferences";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                var key = reader.IsDBNull(1) ? null : reader.GetString(1);
+                var type = reader.IsDBNull(2) ? (long?)null : reader.GetValue(2) as long?;
+                var storedAs = reader.GetString(4);
+                if (key != null && ReadValue(reader, type, storedAs) is { } value) values[key] = value;
+                else unreadable.Add((reader.GetInt64(0), key, reader.IsDBNull(3) ? null : reader.GetString(3),
+                    key == null ? "it has no key" : $"its type {type?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "NULL"} holds a {storedAs} value"));
+            }
+        }
+        foreach (var (rowId, key, raw, why) in unreadable)
+        {
+            SetAside(connection, rowId, key, raw);
+            if (key != null && raw != null) values[key + SetAsideSuffix] = PreferenceValue.Of(raw);
+            var kept = key != null && raw != null ? $"; its text is kept under \"{key}{SetAsideSuffix}\"" : "";
+            Log.Error($"The stored value \"{key}\" in {filePath} cannot be read ({why}); it reads as absent{kept}.");
         }
         return values;
+    }
+
+    private static PreferenceValue? ReadValue(SqliteDataReader reader, long? type, string storedAs)
+    {
+        if (type == (int)StoredType.Int && storedAs == "integer")
+        {
+            var number = reader.GetInt64(3);
+            return number is >= int.MinValue and <= int.MaxValue ? PreferenceValue.Of((int)number) : null;
+        }
+        return type == (int)StoredType.String && storedAs == "text" ? PreferenceValue.Of(reader.GetString(3)) : null;
+    }
+
+    private static void SetAside(SqliteConnection connection, long rowId, string? key, string? raw)
+    {
+        using var transaction = connection.BeginTransaction();
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        if (key != null && raw != null)
+        {
+            command.CommandText = "INSERT INTO preferences(key, type, value) VALUES ($key, $type, $value) " +
+                "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
+            command.Parameters.AddWithValue("$key", key + SetAsideSuffix);
+            command.Parameters.AddWithValue("$type", (int)StoredType.String);
+            command.Parameters.AddWithValue("$value", raw);
+            command.ExecuteNonQuery();
+            command.Parameters.Clear();
+        }
+        command.CommandText = "DELETE FROM preferences WHERE rowid = $row";
+        command.Parameters.AddWithValue("$row", rowId);
+        command.ExecuteNonQuery();
+        transaction.Commit();
     }
 
     private static string MoveAside(string filePath)

@@ -34,6 +34,7 @@ public static class Lorrik
         }
         LorrikStorage.Initialize();
         _api = new LorrikApi(Pellar.Token);
+        if (Pellar.Settings.CollectorUrl.Length == 0) Log.Info("Lorrik: no collector address is set; events are kept until one is");
         SetUserProperty("__last_session__", GetTimestamp());
         RunDataCollecting().Forget();
     }
@@ -79,6 +80,8 @@ public static class Lorrik
     /// <summary>One cycle: both kinds uploaded together; only the keys snapshotted here are removed.</summary>
     private static async Task CollectData()
     {
+        // Without an address no upload can succeed in this process: the records wait, nothing is sent.
+        if (Pellar.Settings.CollectorUrl.Length == 0) return;
         var api = _api!;
         var jobs = new List<Task<bool>>(2);
         var eventsKeys = LorrikStorage.Events.Keys.ToList();

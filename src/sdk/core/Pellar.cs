@@ -56,12 +56,20 @@ public static class Pellar
         }
         _initializationInProgress = true;
         _token = token;
-        // Writes scheduled in the last moments before quitting would otherwise be lost.
-        Application.Quitting += DebounceDispatcher.FlushAll;
-        _userProps.Initialize();
-        await _deviceProps.Initialize();
-        _isInitialized = true;
-        _initializationInProgress = false;
+        try
+        {
+            // Writes scheduled in the last moments before quitting would otherwise be lost.
+            Application.Quitting -= DebounceDispatcher.FlushAll;
+            Application.Quitting += DebounceDispatcher.FlushAll;
+            _userProps.Initialize();
+            await _deviceProps.Initialize();
+            _isInitialized = true;
+        }
+        finally
+        {
+            // A start that failed part-way may be tried again.
+            _initializationInProgress = false;
+        }
     }
 
     /// <summary>Forgets everything, as a new process would; for tests that start the SDK more than once.</summary>

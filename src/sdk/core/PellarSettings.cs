@@ -29,7 +29,7 @@ public sealed record PellarSettings
         if (CollectorUrl.Length > 0) SecureAddress.RequireForCredentials(CollectorUrl, "Sdk:CollectorUrl");
         if (RemoteConfigUrl.Length > 0) SecureAddress.RequireForCredentials(RemoteConfigUrl, "Sdk:RemoteConfigUrl");
         if (GeoUrl.Length > 0 && !Uri.TryCreate(GeoUrl, UriKind.Absolute, out _))
-            throw new ArgumentException($"Sdk:GeoUrl '{GeoUrl}' is not an absolute address.");
+            throw new ArgumentException($"Sdk:GeoUrl '{Platform.Net.AddressText.WithoutUserInfo(GeoUrl)}' is not an absolute address.");
         if (TransportTimeoutSeconds < 0)
             throw new ArgumentException("Sdk:TransportTimeoutSeconds cannot be negative (0 waits for ever).");
     }

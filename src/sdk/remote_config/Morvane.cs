@@ -17,7 +17,12 @@ namespace PellarSdk.Morvane;
 public static class Morvane
 {
     private static MorvaneApi? _api;
+    private static bool _initialized;
 
+    /// <summary>
+    /// Loads the module's store and makes the service's client. Without an address, or with one that may not carry
+    /// the token (logged), the module runs on its cache: it still activates what it has.
+    /// </summary>
     public static void Initialize()
     {
         if (!Pellar.IsInitialized)
@@ -26,8 +31,16 @@ public static class Morvane
             return;
         }
         MorvaneStorage.Initialize();
-        _api = new MorvaneApi(Pellar.Token);
+        _initialized = true;
+        if (Pellar.Settings.RemoteConfigUrl.Length == 0) return;
+        try { _api = new MorvaneApi(Pellar.Token); }
+        catch (ArgumentException refused) { Log.Error(refused.Message); }
     }
+
+    /// <summary>True once initialised with a service to ask; false offline, where only the cache answers.</summary>
+    public static bool HasService => _api != null;
+
+    public static bool HasCachedConfig => MorvaneStorage.HasFetchCache;
 
     /// <summary>
     /// The configuration document: from the cache while it is at most <paramref name="cacheDuration"/> whole
@@ -37,12 +50,16 @@ public static class Morvane
     {
         var now = Clock.Provider.GetUtcNow();
         if (cacheDuration >= ElapsedSeconds(MorvaneStorage.GetFetchTime(), now)) return MorvaneStorage.GetFetchCache();
+        // No service to ask: the cache however old, without an error (one is logged when an address was refused).
+        if (_initialized && _api == null) return MorvaneStorage.GetFetchCache();
 
         JsonObject document;
         try
         {
             var api = _api ?? throw new InvalidOperationException("Morvane is not initialized, so the config cannot be fetched.");
             document = await api.FetchConfig();
+            // Only a document that activates replaces the cache: a bad one would leave the game on defaults until the next fetch.
+            Validate(document);
         }
         catch (Exception failure)
         {
@@ -65,7 +82,7 @@ public static class Morvane
     public static async Task<MorvaneConfig> Activate()
     {
         var (config, selected) = Resolve(MorvaneStorage.GetFetchCache(), CurrentAudience());
-        if (selected.Count == 0) return config;
+        if (selected.Count == 0 || (_initialized && _api == null)) return config;
         try
         {
             var api = _api ?? throw new InvalidOperationException("Morvane is not initialized, so enrolments cannot be reported.");
@@ -98,6 +115,29 @@ public static class Morvane
         return (config, selected);
     }
 
+    /// <summary>
+    /// Throws what activating the document on this device would throw, without drawing or recording anything.
+    /// </summary>
+    private static void Validate(JsonObject document)
+    {
+        try
+        {
+            var copy = (JsonObject)document.DeepClone();
+            var remoteConfig = DocumentMembers.Object(copy, "remote_config");
+            var parameters = DocumentMembers.Objects(remoteConfig, "parameters").Select(p => new Parameter(p)).ToList();
+            var conditionsResolver = new ConditionsResolver(DocumentMembers.Objects(remoteConfig, "conditions"));
+            var experimentsResolver = new ExperimentsResolver(DocumentMembers.Objects(copy, "experiments"));
+            _ = new MorvaneConfig(parameters);
+            var audience = CurrentAudience();
+            conditionsResolver.ResolveConditions(parameters, audience);
+            experimentsResolver.ResolveExperiments(parameters, audience, dryRun: true);
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException)
+        {
+            throw new FormatException($"The fetched config document is not valid, the cached one stays active: {e.Message}", e);
+        }
+    }
+
     internal static AudienceProperties CurrentAudience() =>
         AudienceProperties.Merge(Pellar.DeviceProps.GetPropsDictionary(), Pellar.UserProps.UserProperties, Pellar.UserProps.EventCounters);
 
@@ -112,6 +152,7 @@ public static class Morvane
     internal static void Reset()
     {
         _api = null;
+        _initialized = false;
         MorvaneStorage.Reset();
     }
 }

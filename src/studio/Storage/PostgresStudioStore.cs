@@ -7,7 +7,7 @@ namespace Studio.Storage;
 /// <summary>
 /// The store for a studio that outgrows one machine: several service instances share one PostgreSQL database.
 /// </summary>
-internal sealed class PostgresStudioStore(string connectionString) : SqlStudioStore
+internal sealed partial class PostgresStudioStore(string connectionString) : SqlStudioStore
 {
     // Any fixed number: instances starting together create the tables one after the other.
     private const long SchemaLockKey = 0x564F5850_53540001;
@@ -67,7 +67,7 @@ internal sealed class PostgresStudioStore(string connectionString) : SqlStudioSt
         command.Parameters.Add(new NpgsqlParameter("names", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = events.Select(e => e.Name).ToArray() });
         command.Parameters.Add(new NpgsqlParameter("params", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = events.Select(e => e.ParamsJson).ToArray() });
         command.Parameters.Add(new NpgsqlParameter("times", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = events.Select(e => e.TimeMs).ToArray() });
-        command.Parameters.Add(new NpgsqlParameter("keys", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = events.Select(e => EventDedupeKey.For(device.Idfm, e)).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter("keys", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = EventDedupeKey.For(device.Idfm, events) });
         return await command.ExecuteNonQueryAsync(cancellation);
     }
 

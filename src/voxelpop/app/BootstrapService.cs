@@ -19,8 +19,8 @@ namespace Services.Bootstrap
 
     /// <summary>
     /// Brings the application's services up in a fixed order once per run, then announces it with
-    /// <see cref="AppBootstrappedSignal"/>. Nothing is caught: a failing step stops the sequence and the
-    /// application stays in the start scene.
+    /// <see cref="AppBootstrappedSignal"/>. A failing step of the app's own services stops the sequence and the
+    /// application stays in the start scene; the studio SDK and the analytics, which only report, are logged and passed.
     /// </summary>
     public sealed class BootstrapService : IBootstrapService, IInitializable
     {
@@ -61,10 +61,11 @@ namespace Services.Bootstrap
             _settingsService.Bootstrap();
             await _appStateService.Bootstrap();
             Progress = 0.4f;
-            await BootstrapPellar();
+            // The studio SDK and the analytics only report on the game: whatever state a failure leaves them in, the
+            // game goes on to its first level.
+            await GoOnAfterFailure("The studio SDK", BootstrapPellar);
             Progress = 0.8f;
-            var analytics = new List<Task> { _analyticsService.Bootstrap() };
-            await Task.WhenAll(analytics);
+            await GoOnAfterFailure("The analytics", _analyticsService.Bootstrap);
             Progress = 1f;
             _signalBus.Fire(new AppBootstrappedSignal());
             StartRemoteServices().Forget();
@@ -94,6 +95,12 @@ namespace Services.Bootstrap
             Log.Info("Starting the offers service");
             _offersService.Bootstrap();
             Log.Info("The offers service is ready");
+        }
+
+        private static async Task GoOnAfterFailure(string what, Func<Task> step)
+        {
+            try { await step(); }
+            catch (Exception e) { Log.Error($"{what} failed to start; the game goes on without it: {Log.Describe(e)}"); }
         }
 
         private static void SetProjectSettings() => Application.TargetFrameRate = 60;

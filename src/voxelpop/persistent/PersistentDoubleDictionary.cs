@@ -3,12 +3,10 @@ using Utils.Persistent.Base;
 
 namespace Utils.Persistent;
 
-/// <summary>Values kept as text in the current locale; text that does not parse reads as 0, not as the caller's default.</summary>
+/// <summary>Values kept as invariant text (a decimal comma reads too); text that does not parse reads as 0, not as the caller's default.</summary>
 public sealed class PersistentDoubleDictionary(string uniquePrefixKey) : PersistentSpecialTypeDictionary<double>(uniquePrefixKey)
 {
-    protected override double ConvertFromString(string stringValue)
-    {
-        try { return Convert.ToDouble(stringValue, CultureInfo.CurrentCulture); }
-        catch (Exception e) when (e is FormatException or OverflowException) { return 0; }
-    }
+    protected override double ConvertFromString(string stringValue) => StoredDecimalText.TryParse(stringValue, out var value) ? value : 0;
+
+    protected override string ConvertToString(double value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -35,7 +35,7 @@ public sealed class LevelModel
     public static LevelModel FromVox(string name, VoxFile file, string? source = null)
     {
         source ??= name;
-        var instances = file.Instances.Count > 0 ? file.Instances : [new VoxInstance(0, (0, 0, 0))];
+        var instances = file.HasSceneGraph ? file.Instances : [new VoxInstance(0, (0, 0, 0))];
         var (min, _) = Measure(file, instances, source);
 
         // Keyed by cell: where placed models overlap, the later one's voxel wins and no cell holds two cubes.
@@ -52,7 +52,7 @@ public sealed class LevelModel
             }
         }
         if (cells.Count == 0)
-            throw new VoxFormatException(source, "has no visible cubes to play with (no voxels, or only transparent ones)");
+            throw new VoxFormatException(source, "has no visible cubes to play with (no voxels, or only transparent or hidden ones)");
 
         var placed = cells.Select(c => (c.Key.X, c.Key.Y, c.Key.Z, Color: c.Value)).ToList();
         var minX = placed.Min(c => c.X);

@@ -57,6 +57,7 @@ public static class LevelScene
         var context = new GameObject("SceneContext");
         var installer = context.AddComponent(new VoxelLevelInstaller());
         installer.SetSceneReferences(camera, root.Transform, pool, effect, transition);
+        installer.SetLevel(new LevelIdentity(buildIndex, model.Name));
         var sceneContext = context.AddComponent(new SceneContext());
         sceneContext.Installers.Add(installer);
         sceneContext.Installers.Add(modalsInstaller);

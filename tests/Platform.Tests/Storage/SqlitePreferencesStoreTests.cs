@@ -143,6 +143,55 @@ public sealed class SqlitePreferencesStoreTests : IDisposable
         Assert.Equal(1, reopened.GetInt("fresh"));
     }
 
+    [Theory]
+    [InlineData("UPDATE preferences SET value = NULL WHERE key = 'bad'", null)]
+    [InlineData("UPDATE preferences SET type = 1 WHERE key = 'bad'", "{\"a\":1}")]
+    [InlineData("UPDATE preferences SET type = 'two' WHERE key = 'bad'", "{\"a\":1}")]
+    [InlineData("UPDATE preferences SET type = 7 WHERE key = 'bad'", "{\"a\":1}")]
+    [InlineData("UPDATE preferences SET type = 2, value = 12 WHERE key = 'bad'", "12")]
+    [InlineData("UPDATE preferences SET type = 1, value = 3.5 WHERE key = 'bad'", "3.5")]
+    [InlineData("UPDATE preferences SET type = 1, value = 4294967296 WHERE key = 'bad'", "4294967296")]
+    [InlineData("UPDATE preferences SET value = x'00ff' WHERE key = 'bad'", "\0\ufffd")]
+    public void A_row_that_is_not_what_its_type_says_reads_as_absent_with_its_text_kept_aside(string garble, string? keptText)
+    {
+        using (var store = SqlitePreferencesStore.Open(StoreFile))
+        {
+            store.SetString("bad", "{\"a\":1}");
+            store.SetInt("good", 5);
+        }
+        Garble(garble);
+        var errors = new List<string>();
+        void Listen(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
+        Log.EntryWritten += Listen;
+        try
+        {
+            using var store = SqlitePreferencesStore.Open(StoreFile);
+            Assert.False(store.HasKey("bad"));
+            Assert.Equal(5, store.GetInt("good"));
+            Assert.Equal(keptText != null, store.HasKey("bad/CORRUPT"));
+            if (keptText != null) Assert.Equal(keptText, store.GetString("bad/CORRUPT"));
+            var line = Assert.Single(errors);
+            Assert.StartsWith("The stored value \"bad\"", line);
+            store.SetString("bad", "fresh");
+        }
+        finally { Log.EntryWritten -= Listen; }
+
+        // The damaged row is gone: the next start finds nothing to complain about.
+        errors.Clear();
+        using var reopened = SqlitePreferencesStore.Open(StoreFile);
+        Assert.Equal("fresh", reopened.GetString("bad"));
+        Assert.Empty(errors);
+    }
+
+    private void Garble(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={StoreFile};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
     [Fact]
     public void A_store_held_open_elsewhere_cannot_be_opened_and_says_why()
     {

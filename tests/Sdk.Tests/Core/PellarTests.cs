@@ -1,5 +1,6 @@
 using Platform;
 using PellarSdk.Core;
+using PellarSdk.Core.Utils;
 using Sdk.Tests.Support;
 
 namespace Sdk.Tests.Core;
@@ -64,6 +65,32 @@ public sealed class PellarTests
     {
         var error = Assert.Throws<ArgumentException>(() => Pellar.Configure(new PellarSettings { CollectorUrl = collectorUrl }));
         Assert.Contains("Sdk:CollectorUrl", error.Message);
+    }
+
+    [Theory]
+    [InlineData("CollectorUrl", "http://alice:s3cret@collector.example.com/x")]
+    [InlineData("RemoteConfigUrl", "http://alice:s3cret@10.0.0.7:5080")]
+    [InlineData("RemoteConfigUrl", "ftp://alice:s3cret@127.0.0.1")]
+    [InlineData("GeoUrl", "http://alice:s3cret@geo example.com/json")]
+    [InlineData("Request", "ftp://alice:s3cret@127.0.0.1:5080")]
+    [InlineData("AuthorisedRequest", "http://alice:s3cret@collector.example.com:8080")]
+    public void A_refused_address_is_named_without_its_user_information(string where, string address)
+    {
+        using var world = new SdkWorld();
+        Action refused = where switch
+        {
+            "CollectorUrl" => () => Pellar.Configure(new PellarSettings { CollectorUrl = address }),
+            "RemoteConfigUrl" => () => Pellar.Configure(new PellarSettings { RemoteConfigUrl = address }),
+            "GeoUrl" => () => Pellar.Configure(new PellarSettings { GeoUrl = address }),
+            "Request" => () => world.Await(new JsonWebRequestWrapper().SetBaseUrl(address).Get("/config")),
+            _ => () => world.Await(new JsonWebRequestWrapper().SetBaseUrl(address).AddHeader("Authorization", "Bearer t").Get("/config")),
+        };
+
+        var error = Assert.ThrowsAny<ArgumentException>(refused);
+
+        Assert.DoesNotContain("alice", error.Message);
+        Assert.DoesNotContain("s3cret", error.Message);
+        Assert.Contains(address.Split('@')[1].Split('/')[0], error.Message);
     }
 
     [Theory]

@@ -94,4 +94,26 @@ public sealed class UserPropsTests
 
         Assert.Equal("""{"session_started":5}""", Storage.GetString("EVENT_COUNTERS"));
     }
+
+    [Fact]
+    public void A_counter_at_the_largest_int_stays_there_and_still_loads_at_the_next_start()
+    {
+        var store = new Platform.Storage.MemoryPreferencesStore();
+        using (var world = new SdkWorld(store))
+        {
+            Storage.SetString("EVENT_COUNTERS", $$"""{"spin":{{int.MaxValue - 1}},"other":2}""");
+            Pellar.UserProps.TrackEvent("spin");
+            Pellar.UserProps.TrackEvent("spin");
+            Pellar.UserProps.TrackEvent("spin");
+            Assert.Equal(int.MaxValue, Pellar.UserProps.EventCounters["spin"]);
+            world.RunSeconds(0.3);
+        }
+        using (var world = new SdkWorld(store))
+        {
+            var loaded = UserPropsStorage.GetEventsCounters();
+            Assert.Equal(int.MaxValue, loaded["spin"]);
+            Assert.Equal(2, loaded["other"]);
+            Assert.Empty(world.LogsAt(Platform.LogLevel.Error));
+        }
+    }
 }

@@ -231,6 +231,22 @@ public sealed class ExperimentsResolverTests : IDisposable
         Assert.True(chiSquare < 10.83, $"chi-square {chiSquare:F2} for {enrolled} of {devices}");
     }
 
+    [Fact]
+    public void An_experiment_at_full_share_enrols_the_device_even_when_the_draw_is_the_one_nearest_to_one()
+    {
+        using var world = Start();
+        // With seed 7 the double drawn at index 3,939,271 lies within 2^-25 of 1, where a plain cast to float gives 1.
+        const int nearestToOne = 3_939_271;
+        GameRandom.Seed(7);
+        // The variant's draw comes first, then the enrolment draw.
+        for (var i = 0; i < nearestToOne - 1; i++) Assert.InRange(GameRandom.Value, 0f, MathF.BitDecrement(1f));
+
+        var enrolled = Resolve(Experiment(5, Variant(9, "null", ("reward_delay", "45")), percentage: "100"));
+
+        Assert.Equal([new(5, 9)], enrolled.Selected);
+        Assert.False(MorvaneStorage.IsExperimentSkipped(5));
+    }
+
     // A segment no device of the tests fits.
     private const string NoDevice = """[ { "id": 1, "type": "string", "value": ["XX"], "option": "device_country", "condition": "=" } ]""";
 

@@ -75,17 +75,31 @@ public sealed class MorvaneActivationTests
     public void A_document_missing_a_top_level_member_fails_to_activate(string document, string message)
     {
         using var morvane = MorvaneWorld.Start();
-        morvane.Document = document;
+        CacheFresh(document);
         var error = Assert.ThrowsAny<Exception>(() => morvane.Run());
         Assert.Contains(message, error.Message);
+        // Downloaded, the same document is refused before it reaches the cache.
+        Storage.SetString("MORVANE/FC", "");
+        Storage.SetString("MORVANE/FT", "");
+        morvane.Document = document;
+        var refused = Assert.ThrowsAny<Exception>(() => morvane.Run());
+        Assert.Contains(message, refused.InnerException!.Message);
+        Assert.Equal("", Storage.GetString("MORVANE/FC"));
+    }
+
+    // A cached document as an earlier build could have stored it, fetched a minute ago.
+    private static void CacheFresh(string document)
+    {
+        Storage.SetString("MORVANE/FC", document);
+        Storage.SetString("MORVANE/FT", SdkWorld.Start.AddMinutes(-1).ToUnixTimeMilliseconds().ToString());
     }
 
     [Fact]
     public void Two_parameters_with_one_key_fail_the_activation_before_any_draw()
     {
         using var morvane = MorvaneWorld.Start();
-        morvane.Document = Document(Parameter(1, "k", "1") + "," + Parameter(2, "k", "2"),
-            experiments: Experiment(5, Variant(1, "null", ("k", "3")), percentage: "0"));
+        CacheFresh(Document(Parameter(1, "k", "1") + "," + Parameter(2, "k", "2"),
+            experiments: Experiment(5, Variant(1, "null", ("k", "3")), percentage: "0")));
 
         var error = Assert.ThrowsAny<Exception>(() => morvane.Run());
 

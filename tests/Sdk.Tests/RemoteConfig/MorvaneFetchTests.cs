@@ -73,6 +73,58 @@ public sealed class MorvaneFetchTests
         Assert.Equal(2, morvane.Fetches.Count);
     }
 
+    [Theory]
+    [InlineData("""{ "remote_config": {}, "experiments": [] }""")]
+    [InlineData("""{ "experiments": [] }""")]
+    [InlineData("""{ "remote_config": { "parameters": [ { "id": 1, "key": "a", "value": 1, "description": "", "conditions": [] }, { "id": 2, "key": "a", "value": 2, "description": "", "conditions": [] } ], "conditions": [] }, "experiments": [] }""")]
+    [InlineData("""{ "remote_config": { "parameters": [], "conditions": [] }, "experiments": [ { "id": 5, "name": "e", "description": null, "status": "paused", "new_users_only": false, "percentage": 100, "variants": [], "segments": [], "performed_events": [] } ] }""")]
+    [InlineData("""{ "remote_config": { "parameters": [], "conditions": [] }, "experiments": [ { "id": 5, "name": "e", "description": null, "status": "running", "new_users_only": false, "percentage": 100, "variants": [], "segments": [], "performed_events": [] } ] }""")]
+    public void A_fetched_document_that_cannot_activate_leaves_the_good_cache_active_until_a_good_one_comes(string bad)
+    {
+        using var morvane = MorvaneWorld.Start();
+        morvane.Document = Delay45;
+        morvane.Run();
+        var cachedText = Storage.GetString("MORVANE/FC");
+        var cachedTime = Storage.GetString("MORVANE/FT");
+
+        morvane.Document = bad;
+        morvane.World.WallClock.Advance(TimeSpan.FromHours(2));
+        var config = morvane.Run();
+
+        Assert.Equal(45, config.GetValue("interDelayAfterRewardInSeconds").LongValue);
+        Assert.Contains("not valid", Assert.Single(morvane.Errors));
+        Assert.Equal(cachedText, Storage.GetString("MORVANE/FC"));
+        Assert.Equal(cachedTime, Storage.GetString("MORVANE/FT"));
+        Assert.False(MorvaneStorage.IsExperimentSkipped(5));
+
+        // The server is mended: the next start fetches at once, the fetch time having stayed old.
+        morvane.Document = Document(Parameter(1, "interDelayAfterRewardInSeconds", "60"));
+        morvane.World.WallClock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(60, morvane.Run().GetValue("interDelayAfterRewardInSeconds").LongValue);
+        Assert.Equal(3, morvane.Fetches.Count);
+    }
+
+    [Fact]
+    public void Without_a_service_address_an_old_cache_answers_without_an_error_or_a_request()
+    {
+        using var morvane = MorvaneWorld.Start();
+        morvane.Document = Document(Parameter(1, "k", "1"), experiments: Experiment(5, Variant(9, "null", ("k", "2"))));
+        morvane.Run();
+        PellarSdk.Core.Pellar.Configure(new PellarSdk.Core.PellarSettings());
+        Morvane.Reset();
+        morvane.World.WallClock.Advance(TimeSpan.FromDays(3));
+        var requests = morvane.Server.Received.Count;
+
+        Morvane.Initialize();
+        Assert.False(Morvane.HasService);
+        morvane.World.Await(Morvane.FetchConfig(3600));
+        var config = morvane.World.Await(Morvane.Activate());
+
+        Assert.Equal(2, config.GetValue("k").LongValue);
+        Assert.Empty(morvane.Errors);
+        Assert.Equal(requests, morvane.Server.Received.Count);
+    }
+
     [Fact]
     public void Offline_on_a_first_start_the_fetch_fails_with_an_empty_cache_carrying_the_cause()
     {

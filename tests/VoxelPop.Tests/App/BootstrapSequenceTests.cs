@@ -53,25 +53,22 @@ public sealed class BootstrapSequenceTests : IDisposable
         Assert.Equal(3, Velomi.Analytics.Analytics.EventsTrackers.Count);
     }
 
-    [Fact]
-    public void An_sdk_that_fails_to_initialise_stops_the_sequence_before_the_analytics_and_the_level()
+    [Theory]
+    [InlineData("@PELLAR_SDK/USER_PROPERTIES", false, "The studio SDK failed to start; the game goes on without it: ")]
+    [InlineData("@PELLAR_SDK/DP_IDS/IDFM", true, "The device's device identifiers properties could not be read; they stay empty: ")]
+    public void An_sdk_start_that_fails_part_way_still_reaches_the_first_level(string unreadableKey, bool sdkStarted, string errorStart)
     {
-        using var game = HeadlessGame.Start([TestLevels.Box(2, 2, 2)], firstScene: 0,
-            preferences: new UnreadableKeyStore("@PELLAR_SDK/USER_PROPERTIES"));
-        // The first step ran with the start scene, before any frame.
-        Assert.Equal(60, Application.TargetFrameRate);
+        using var game = HeadlessGame.Start([TestLevels.Box(2, 2, 2)], firstScene: 0, preferences: new UnreadableKeyStore(unreadableKey));
 
-        game.RunFrames(300);
+        for (var frame = 0; frame < 300 && game.Scene.BuildIndex == 0; frame++) game.RunFrames(1);
 
-        Assert.Equal(0, game.Scene.BuildIndex);
-        Assert.Equal(60, Application.TargetFrameRate);
-        Assert.False(Pellar.IsInitialized);
-        Assert.Empty(Velomi.Analytics.Analytics.EventsTrackers);
-        Assert.Equal(0.4f, game.Host.Project.Container.Resolve<BootstrapService>().Progress);
-        var error = Assert.Single(_log, l => l.Level == LogLevel.Error);
-        Assert.StartsWith("Unhandled exception: ", error.Text);
-        Assert.Contains("reading @PELLAR_SDK/USER_PROPERTIES failed", error.Text);
-        // Nothing after the signal starts either.
-        Assert.DoesNotContain(_log, l => l.Text == "Starting the remote-config service");
+        Assert.Equal(1, game.Scene.BuildIndex);
+        Assert.Equal(1f, game.Host.Project.Container.Resolve<BootstrapService>().Progress);
+        Assert.Equal(sdkStarted, Pellar.IsInitialized);
+        var error = Assert.Single(_log, l => l.Level == LogLevel.Error && l.Text.StartsWith(errorStart, StringComparison.Ordinal));
+        Assert.Contains($"reading {unreadableKey} failed", error.Text);
+        Assert.DoesNotContain(_log, l => l.Text.StartsWith("Unhandled exception: ", StringComparison.Ordinal));
+        game.RunFrames(60);
+        Assert.Equal(1, game.Scene.BuildIndex);
     }
 }

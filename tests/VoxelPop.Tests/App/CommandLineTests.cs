@@ -27,6 +27,8 @@ public sealed class CommandLineTests
     [InlineData("--screenshot", null, "--screenshot needs a value.")]
     [InlineData("--screenshot", "--headless", "--screenshot needs a value.")]
     [InlineData("--data-dir", "--offline", "--data-dir needs a value.")]
+    [InlineData("--model", "", "--model needs the name of a .vox file.")]
+    [InlineData("--model", " ", "--model needs the name of a .vox file.")]
     public void Bad_options_are_refused_with_a_clear_message(string option, string? value, string message)
     {
         string[] args = value == null ? [option] : [option, value];

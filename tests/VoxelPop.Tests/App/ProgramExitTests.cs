@@ -12,6 +12,7 @@ public sealed class ProgramExitTests
     [InlineData(new[] { "--level", "99" }, "voxelpop: --level 99 is outside the build: levels are 1 to ")]
     [InlineData(new[] { "--Levels:CubeSize=big" }, "voxelpop: Setting Levels:CubeSize = 'big' is not a valid Single.")]
     [InlineData(new[] { "--model", "missing.vox" }, "voxelpop: missing.vox: file not found")]
+    [InlineData(new[] { "--model", "" }, "voxelpop: --model needs the name of a .vox file.")]
     [InlineData(new[] { "--screenshot", "shot.png" }, "voxelpop: --screenshot needs the window; run without --headless.")]
     public void Bad_input_exits_with_one_clear_line(string[] args, string expected)
     {

@@ -18,7 +18,9 @@ public sealed class OffersServiceTests
           { "id": "no_ads_rewarded", "type": 1, "features": [ { "type": 0, "Value": "true" } ] },
           { "id": "named", "Type": "Free", "features": [ { "type": "NoAds", "Value": "1" } ] },
           { "id": "mixed", "type": 2, "features": [ { "type": 7, "Value": "x" }, { "type": 0, "Value": "true" } ] },
-          { "id": "featureless", "type": 2 } ]
+          { "id": "featureless", "type": 2 },
+          { "id": "untyped", "features": [ { "type": 0, "Value": "true" } ] },
+          { "id": "type_three", "type": 3, "features": [ { "type": 0, "Value": "true" } ] } ]
         """;
 
     private sealed class Fixture : IDisposable
@@ -104,6 +106,22 @@ public sealed class OffersServiceTests
         using var fixture = Fixture.Start(Offers);
         Assert.False(fixture.Receive("gold"));
         Assert.Equal(["Offer gold not found"], fixture.World.Errors);
+        Assert.True(fixture.Ads.IsAdsEnabled);
+    }
+
+    [Theory]
+    [InlineData("untyped", 0)]
+    [InlineData("type_three", 3)]
+    public async Task An_offer_of_no_known_type_is_one_error_and_shows_no_ad(string offerId, int type)
+    {
+        using var fixture = Fixture.Start(Offers);
+        var receiving = fixture.Offers.TryReceiveOffer(offerId);
+        fixture.World.Engine.RunFrame();
+
+        Assert.False(Platform.Ads.MediationSdk.IsShowingAd);
+        Assert.True(receiving.IsCompletedSuccessfully);
+        Assert.False(await receiving);
+        Assert.Equal([$"Offer {offerId} has no known type ({type}); it is not granted"], fixture.World.Errors);
         Assert.True(fixture.Ads.IsAdsEnabled);
     }
 

@@ -96,29 +96,45 @@ public sealed class PersistentDictionaryTests : IDisposable
     }
 
     [Fact]
-    public void Floats_and_doubles_are_written_in_the_current_locale_and_read_back_in_it()
+    public void Floats_and_doubles_are_written_in_the_invariant_form_and_read_back_exactly()
     {
-        var previous = CultureInfo.CurrentCulture;
-        var decimalComma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        decimalComma.NumberFormat.NumberDecimalSeparator = ",";
-        decimalComma.NumberFormat.NumberGroupSeparator = ".";
-        CultureInfo.CurrentCulture = decimalComma;
-        try
-        {
-            new PersistentFloatDictionary("F").Set("x", 1.5f);
-            new PersistentDoubleDictionary("D").Set("y", -0.125);
-            Assert.Equal("1,5", _store.Store.GetString("F/x"));
-            Assert.Equal("-0,125", _store.Store.GetString("D/y"));
-            _store.Restart();
-            Assert.Equal(1.5f, new PersistentFloatDictionary("F").Get("x", 0));
-            Assert.Equal(-0.125, new PersistentDoubleDictionary("D").Get("y", 0));
-        }
-        finally { CultureInfo.CurrentCulture = previous; }
+        new PersistentFloatDictionary("F").Set("x", 1.5f);
+        new PersistentFloatDictionary("F").Set("third", 1f / 3);
+        new PersistentDoubleDictionary("D").Set("y", -0.125);
+        new PersistentDoubleDictionary("D").Set("big", 1.25e300);
+        _store.Restart();
 
-        // Read in a locale with a decimal point, "1,5" is no longer one and a half.
-        Assert.NotEqual(1.5f, new PersistentFloatDictionary("F").Get("x", 0));
-        _store.Store.SetString("D/bad", "one half");
-        Assert.Equal(0, new PersistentDoubleDictionary("D").Get("bad", 9));
+        Assert.Equal("1.5", _store.Store.GetString("F/x"));
+        Assert.Equal("-0.125", _store.Store.GetString("D/y"));
+        Assert.Equal(1.5f, new PersistentFloatDictionary("F").Get("x", 0));
+        Assert.Equal(1f / 3, new PersistentFloatDictionary("F").Get("third", 0));
+        Assert.Equal(-0.125, new PersistentDoubleDictionary("D").Get("y", 0));
+        Assert.Equal(1.25e300, new PersistentDoubleDictionary("D").Get("big", 0));
+    }
+
+    [Theory]
+    [InlineData("1,5", 1.5)]
+    [InlineData("-0,125", -0.125)]
+    [InlineData("2,5E-05", 2.5e-5)]
+    [InlineData("1.5", 1.5)]
+    [InlineData("1,2,3", 0)]
+    [InlineData("one half", 0)]
+    public void A_value_a_decimal_comma_locale_wrote_into_the_file_reads_as_its_number(string stored, double expected)
+    {
+        new PersistentDoubleDictionary("D").Set("v", 9);
+        new PersistentFloatDictionary("F").Set("v", 9);
+        _store.Restart(file =>
+        {
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE preferences SET value = $text WHERE key IN ('D/v', 'F/v')";
+            command.Parameters.AddWithValue("$text", stored);
+            Assert.Equal(2, command.ExecuteNonQuery());
+        });
+
+        Assert.Equal(expected, new PersistentDoubleDictionary("D").Get("v", 7));
+        Assert.Equal((float)expected, new PersistentFloatDictionary("F").Get("v", 7));
     }
 
     [Fact]

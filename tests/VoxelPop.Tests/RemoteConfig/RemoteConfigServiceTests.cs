@@ -105,4 +105,41 @@ public sealed class RemoteConfigServiceTests
         Assert.Equal(30, service.GetValue("interDelayAfterRewardInSeconds").LongValue);
         Assert.Empty(world.Server.Fetches);
     }
+
+    [Fact]
+    public void Without_a_service_address_a_good_cache_is_activated_and_one_information_line_says_so()
+    {
+        using var world = RemoteConfigWorld.Start();
+        world.Server.ConfigText = Document(Parameter("interDelayAfterRewardInSeconds", "45"));
+        world.Await(new RemoteConfigService(Defaults()).Bootstrap());
+        var fetches = world.Server.Fetches.Count();
+
+        // A later start, offline and past the cache's hour: the cached document still answers.
+        PellarSdk.Core.Pellar.Configure(new PellarSdk.Core.PellarSettings());
+        PellarSdk.Morvane.Morvane.Reset();
+        world.WallClock.Advance(TimeSpan.FromHours(5));
+        world.ClearLogs();
+        var service = new RemoteConfigService(Defaults());
+        world.Await(service.Bootstrap());
+
+        Assert.Equal(45, service.GetValue("interDelayAfterRewardInSeconds").LongValue);
+        Assert.Empty(world.Errors);
+        Assert.Contains("RemoteConfigService: no remote-config service to ask; using the cached configuration", world.Infos);
+        Assert.Equal(fetches, world.Server.Fetches.Count());
+    }
+
+    [Fact]
+    public void Offline_on_a_first_start_the_defaults_answer_after_one_information_line_and_no_error()
+    {
+        using var world = RemoteConfigWorld.Start(withService: false);
+        var service = new RemoteConfigService(Defaults());
+
+        world.Await(service.Bootstrap());
+
+        Assert.Empty(world.Errors);
+        Assert.Equal(["RemoteConfigService: no remote-config service to ask; using the built-in defaults"],
+            world.Infos.Where(i => i.StartsWith("RemoteConfigService", StringComparison.Ordinal)));
+        Assert.Equal(30, service.GetValue("interDelayAfterRewardInSeconds").LongValue);
+        Assert.Empty(world.Server.Fetches);
+    }
 }

@@ -36,14 +36,15 @@ internal sealed class RemoteConfigWorld : IDisposable
     /// Call from a synchronous test: the engine's main-thread context then stays the test's, so everything the
     /// test starts resumes in the frame loop.
     /// </summary>
-    public static RemoteConfigWorld Start(bool initializeSdk = true)
+    /// <param name="withService">False leaves "Sdk:RemoteConfigUrl" unset, as an offline run does.</param>
+    public static RemoteConfigWorld Start(bool initializeSdk = true, bool withService = true)
     {
         Pellar.Reset();
         Morvane.Reset();
         // The server starts before the engine takes the thread's context.
         var server = Task.Run(ConfigServer.Start).GetAwaiter().GetResult();
         var world = new RemoteConfigWorld(server);
-        Pellar.Configure(new PellarSettings { GeoUrl = world.Server.Host + "/json", RemoteConfigUrl = world.Server.Host });
+        Pellar.Configure(new PellarSettings { GeoUrl = world.Server.Host + "/json", RemoteConfigUrl = withService ? world.Server.Host : "" });
         if (initializeSdk) world.Await(Pellar.Initialize("game-test-token"));
         return world;
     }

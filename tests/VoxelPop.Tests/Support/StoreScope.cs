@@ -20,9 +20,13 @@ public sealed class StoreScope : IDisposable
     public string FilePath => Path.Combine(_dir.Path, "preferences.db");
     public IPreferencesStore Store => _store;
 
-    public void Restart()
+    public void Restart() => Restart(_ => { });
+
+    /// <summary>Closes the store, lets <paramref name="editFile"/> change the closed file (a garbled store), and reopens it.</summary>
+    public void Restart(Action<string> editFile)
     {
         _store.Dispose();
+        editFile(FilePath);
         _store = SqlitePreferencesStore.Open(FilePath);
         Preferences.Use(_store);
     }

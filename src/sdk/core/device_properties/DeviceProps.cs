@@ -1,3 +1,4 @@
+using Platform;
 using PellarSdk.Core.DeviceProperties.Providers;
 
 namespace PellarSdk.Core.DeviceProperties;
@@ -14,13 +15,27 @@ public sealed class DeviceProps
     private readonly GeoPropsProvider _geo = new();
     private readonly LocalePropsProvider _locale = new();
 
-    /// <summary>Environment and locale at once, then identifiers and the geo lookup together; waits for both.</summary>
+    /// <summary>
+    /// Environment and locale at once, then identifiers and the geo lookup together; waits for both. A source that
+    /// fails is logged and leaves its properties empty: the SDK starts with what the others gave.
+    /// </summary>
     public async Task Initialize()
     {
-        _environment.CollectProps();
-        _locale.CollectLocaleCode();
-        _locale.CollectCountryCode();
-        await Task.WhenAll(_device.CollectProps(), _geo.CollectProps());
+        Collect("environment", _environment.CollectProps);
+        Collect("locale", _locale.CollectProps);
+        await Task.WhenAll(Collect("device identifiers", _device.CollectProps), Collect("geo", _geo.CollectProps));
+    }
+
+    private static void Collect(string source, Action collect)
+    {
+        try { collect(); }
+        catch (Exception e) { Log.Error($"The device's {source} properties could not be read; they stay empty: {Log.Describe(e)}"); }
+    }
+
+    private static async Task Collect(string source, Func<Task> collect)
+    {
+        try { await collect(); }
+        catch (Exception e) { Log.Error($"The device's {source} properties could not be read; they stay empty: {Log.Describe(e)}"); }
     }
 
     public void SetAppsFlyerIdGetter(Func<string?>? getter) => _appsFlyerIdGetter = getter;

@@ -35,7 +35,8 @@ public sealed class UserProps
         ArgumentNullException.ThrowIfNull(eventName);
         Initialize();
         _eventCounters.TryGetValue(eventName, out var count);
-        _eventCounters[eventName] = count + 1;
+        // Saturates: a count past the largest int would wrap negative, and a negative count is unreadable at the next start.
+        _eventCounters[eventName] = count == int.MaxValue ? count : count + 1;
         UserPropsStorage.SaveEventsCounters(_eventCounters);
     }
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using Platform.Net;
 
 namespace PellarSdk.Core.Utils;
 
@@ -12,12 +13,12 @@ public static class SecureAddress
         return uri.Scheme == Uri.UriSchemeHttp && IsLoopback(uri);
     }
 
-    /// <summary>Throws a clear error, naming <paramref name="what"/> but never a credential, when the address is not allowed.</summary>
+    /// <summary>Throws a clear error, naming <paramref name="what"/> and the address without its user information, when the address is not allowed.</summary>
     public static void RequireForCredentials(string address, string what)
     {
         if (AllowsCredentials(address)) return;
         throw new ArgumentException(
-            $"{what} '{address}' cannot carry the SDK token: use an https:// address (plain http:// is accepted only for this machine).");
+            $"{what} '{AddressText.WithoutUserInfo(address)}' cannot carry the SDK token: use an https:// address (plain http:// is accepted only for this machine).");
     }
 
     private static bool IsLoopback(Uri uri) =>

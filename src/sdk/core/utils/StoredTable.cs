@@ -10,7 +10,7 @@ namespace PellarSdk.Core.Utils;
 /// </summary>
 internal static class StoredTable
 {
-    public const string CorruptSuffix = "/CORRUPT";
+    public const string CorruptSuffix = Platform.Storage.SqlitePreferencesStore.SetAsideSuffix;
 
     /// <param name="read">Builds the table from the parsed object; throws <see cref="JsonException"/> on a wrong shape.</param>
     public static T Read<T>(string key, Func<JsonObject, T> read, Func<T> empty)

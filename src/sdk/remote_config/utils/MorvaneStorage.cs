@@ -50,6 +50,8 @@ internal static class MorvaneStorage
         _skippedExperiments = LoadTable(kSkippedExperiments, ReadSkipped);
     }
 
+    public static bool HasFetchCache => Storage.GetString(kFetchCache).Length > 0;
+
     public static JsonObject GetFetchCache()
     {
         var text = Storage.GetString(kFetchCache);

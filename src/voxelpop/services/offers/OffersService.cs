@@ -34,12 +34,18 @@ public sealed class OffersService : IOffersService
             Log.Error("Offer " + offerId + " not found");
             return false;
         }
-        if (offer.type == OfferType.Free)
+        switch (offer.type)
         {
-            await ReceiveFeatures(offer);
-            return true;
+            case OfferType.Free:
+                await ReceiveFeatures(offer);
+                return true;
+            case OfferType.Ads:
+                return await TryReceiveOfferByAds(offer);
+            default:
+                // A missing or unknown type is a malformed offer, not a request for an ad.
+                Log.Error($"Offer {offerId} has no known type ({(int)offer.type}); it is not granted");
+                return false;
         }
-        return await TryReceiveOfferByAds(offer);
     }
 
     private Offer? GetOfferById(string offerId) => _offers?.FirstOrDefault(o => string.Equals(o.id, offerId, StringComparison.Ordinal));

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Configs.RemoteConfig;
 using Platform;
+using PellarSdk.Core;
 using PellarSdk.Morvane;
 using PellarSdk.Morvane.Parameters;
 
@@ -27,6 +28,17 @@ public sealed class RemoteConfigService : IRemoteConfigService
         try
         {
             Morvane.Initialize();
+            if (Pellar.IsInitialized && !Morvane.HasService)
+            {
+                // Offline is a mode, not a fault: one line says what the values come from.
+                var cached = Morvane.HasCachedConfig;
+                Log.Info("RemoteConfigService: no remote-config service to ask; using " + (cached ? "the cached configuration" : "the built-in defaults"));
+                if (!cached)
+                {
+                    _isReady = true;
+                    return;
+                }
+            }
             await Morvane.FetchConfig(CacheDurationSeconds);
             _morvaneConfig = await Morvane.Activate();
             Log.Info($"RemoteConfigService: activated {_morvaneConfig.Count} remote parameters");

@@ -24,6 +24,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private readonly int[] _slotOfChunk;
     private readonly int[] _tileOfChunk;
     private readonly ColorAtlas _atlas = new();
+    private readonly uint[] _colorScratch = new uint[VoxelChunkCells.CellCount];
     private DrawnChunk[] _slots = new DrawnChunk[16];
     private int _slotCount;
     private bool _builtOnce;
@@ -273,8 +274,8 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     private void UploadColors(int chunkIndex)
     {
         if (_tileOfChunk[chunkIndex] < 0) return;
-        var (cx, cy, cz) = _volume.ChunkCoordinates(chunkIndex);
-        if (_volume.GetChunk(cx, cy, cz) is { } cells) _atlas.Upload(_tileOfChunk[chunkIndex], cells.Colors);
+        var colors = _volume.ChunkColors(chunkIndex, _colorScratch);
+        if (!colors.IsEmpty) _atlas.Upload(_tileOfChunk[chunkIndex], colors);
     }
 
     private int AddSlot(int chunkIndex)

@@ -15,9 +15,10 @@ public sealed class GeoPropsProvider
     public string Country => _country;
     public string City => _city;
 
-    /// <summary>Always completes: a failed lookup is logged and leaves both properties empty.</summary>
+    /// <summary>Always completes: a failed lookup is logged and leaves both properties empty; without an address none is tried.</summary>
     public async Task CollectProps()
     {
+        if (Pellar.Settings.GeoUrl.Length == 0) return;
         try
         {
             _requestWrapper.SetBaseUrl(Pellar.Settings.GeoUrl);

@@ -18,7 +18,8 @@ internal sealed class ExperimentsResolver
         _experiments = experimentsData.Select(data => new Experiment(data)).ToList();
 
     /// <summary>Applies the variants and answers the new enrolments (experiment id, variant id) in enrolment order.</summary>
-    public OrderedDictionary<int, int> ResolveExperiments(IReadOnlyList<Parameter> parameters, AudienceProperties audience)
+    /// <param name="dryRun">Checks a document only: no draw from the game's random sequence, nothing recorded.</param>
+    public OrderedDictionary<int, int> ResolveExperiments(IReadOnlyList<Parameter> parameters, AudienceProperties audience, bool dryRun = false)
     {
         var testingParams = new HashSet<string>(StringComparer.Ordinal);
         var selected = new OrderedDictionary<int, int>();
@@ -43,11 +44,11 @@ internal sealed class ExperimentsResolver
                 if (experiment.IsNewUsersOnly && !MorvaneStorage.IsFirstLaunch) continue;
                 if (!experiment.IsFit(audience)) continue;
 
-                variant = ChooseVariant(experiment);
+                variant = dryRun ? VariantChooser.Choose(experiment.Id, experiment.Variants, 0f) : ChooseVariant(experiment);
                 // An earlier experiment already sets one of these parameters: nothing is recorded, a later activation may try again.
                 if (variant.Parameters.Any(p => testingParams.Contains(p.Key))) continue;
 
-                if (!(GameRandom.Value < experiment.Percentage / 100f))
+                if (!dryRun && !(GameRandom.Value < experiment.Percentage / 100f))
                 {
                     MorvaneStorage.SetSkippedExperiment(experiment.Id, true);
                     continue;
