@@ -21,7 +21,7 @@ internal readonly record struct RasterChunk(byte[] Vertices, int[] DirectionStar
 /// </summary>
 internal sealed class VisibleQuadRaster
 {
-    private const int BandRows = 16;
+    private const int BandRows = 32;
     private const int TileColumns = 8;
     private const int TileRows = 4;
     private const int TileRowsPerBand = BandRows / TileRows;
