@@ -126,6 +126,6 @@ internal static class DocumentFormatPage
         <h2 id="example">A complete example</h2>
         <p>Players in the Americas past their third start who completed three levels wait 45 s; new versions without attribution wait 20 s;
           half of the new players on other systems than iOS join an experiment where one variant keeps the default and the other waits 15 s.</p>
-        <pre id="example-document">{Html.E(Example)}</pre>
+        <pre id="example-document">{Html.Field(Example)}</pre>
         """);
 }

@@ -37,7 +37,8 @@ public sealed class VoxelLevelInstaller : ComponentInstaller
         Container.Instance(_particleSystem);
         Container.Instance(_levelTransition);
         Container.Instance(_level);
-        Container.Instance(_target.GameObject.GetComponent<Core.VoxelModel>()!);
+        // A scene set up without its model fails where the level is resolved, naming what is missing.
+        if (_target.GameObject.GetComponent<Core.VoxelModel>() is { } model) Container.Instance(model);
 
         Container.DeclareSignal<ExplosionSignal>();
         Container.DeclareSignal<DestructionFinishedSignal>();
@@ -45,6 +46,7 @@ public sealed class VoxelLevelInstaller : ComponentInstaller
         Container.Single<VoxelDestroy>().AsOwnTypeAndInterfaces().Eager();
         Container.Single<CameraRotator>().AsOwnTypeAndInterfaces().Eager();
         Container.Single<ExplosionSound>();
+        Container.Single<ExplosionHaptic>();
         Container.Single<LevelReport>().AsOwnTypeAndInterfaces().Eager();
     }
 }
