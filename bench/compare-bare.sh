@@ -1,7 +1,6 @@
 #!/usr/bin/env bash
 # The game's still frame against a bare program drawing the same culled quads with the same camera (one static GL
-# buffer, the game's shader and colour tiles, nothing else), at 960x540 under Xvfb when there is no display. The bare
-# program draws from one GL context, so the game does too here (its default under a software renderer is several).
+# buffer, the game's shader and colour tiles, nothing else), at 960x540 under Xvfb when there is no display.
 #
 # One process's frame times differ from the next one's by up to a third on a shared machine. So first both draw in
 # one process and one window, in alternating blocks of frames (the bench's gamebare mode, the game offline): the
@@ -21,7 +20,7 @@ x=(); [ -z "${DISPLAY:-}" ] && x=(xvfb-run -a -s "-screen 0 1280x720x24")
 median() { sort -g | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR+1)/2] : (a[NR/2] + a[NR/2+1]) / 2}'; }
 data="$(mktemp -d)"
 game_run() {
-  ./play --bench --level 1 --data-dir "$data" --Window:Width=960 --Window:Height=540 --model "$1" --frames 300 --Render:DrawThreads=1 \
+  ./play --bench --level 1 --data-dir "$data" --Window:Width=960 --Window:Height=540 --model "$1" --frames 300 \
     | grep 'work per frame' | sed -E 's/.*median ([0-9.]+).*/\1/'
 }
 bare_run() {

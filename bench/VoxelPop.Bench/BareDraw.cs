@@ -108,10 +108,10 @@ internal static unsafe class BareDraw
             meshes.Add((mesh, seen, tile));
         }
         atlas.Reserve();
+        var scratch = new uint[VoxelChunkCells.CellCount];
         foreach (var (mesh, seen, tile) in meshes)
         {
-            var (cx, cy, cz) = volume.ChunkCoordinates(mesh.ChunkIndex);
-            if (tile >= 0) atlas.Upload(tile, volume.GetChunk(cx, cy, cz)!.Colors);
+            if (tile >= 0) atlas.Upload(tile, volume.ChunkColors(mesh.ChunkIndex, scratch));
             for (var q = 0; q < mesh.QuadCount; q++)
                 if (seen[q]) add(mesh.Vertices, q);
         }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Platform;
 using Platform.Native;
 using Platform.Rendering;
@@ -10,28 +9,27 @@ using VoxelPop.Scenes;
 namespace VoxelPop.Bench;
 
 /// <summary>
-/// `drawcost FILE.vox [FRAMES [YAW-STEP [DRAW-THREADS [OCCLUSION]]]]`: what the game's voxel renderer costs the frame's thread, apart from the
+/// `drawcost FILE.vox [FRAMES [YAW-STEP [OCCLUSION]]]`: what the game's voxel renderer costs the frame's thread, apart from the
 /// rest of the game, at the level camera (960x540). Each frame draws the model through the renderer with culling on,
 /// turning the camera by YAW-STEP degrees (default 0: still); reports medians of the draw call's wall and thread CPU
 /// time less the culling it reports, of the swap, and the triangles and draw calls per frame. Thread CPU time moves
 /// less than wall time on a loaded machine.
 /// </summary>
-internal static unsafe partial class DrawCost
+internal static class DrawCost
 {
     public static void Run(string[] args)
     {
         var level = GameBuild.ReadModel(args[0]);
         var frames = args.Length > 1 ? int.Parse(args[1]) : 300;
         var yawStep = args.Length > 2 ? float.Parse(args[2]) : 0f;
-        var drawThreads = args.Length > 3 ? int.Parse(args[3]) : 1;
-        var occlusion = args.Length <= 4 || bool.Parse(args[4]);
+        var occlusion = args.Length <= 3 || bool.Parse(args[3]);
         var (volume, worldSize, volumeToWorld) = PlacedLevel.Of(level);
 
         MemoryTuning.KeepFreedMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(LevelCameraPose.Width, LevelCameraPose.Height, "drawcost");
         Raylib.SetTargetFPS(0);
-        var renderer = new RaylibVoxelVolumeRenderer(volume, occlusion, drawThreads);
+        var renderer = new RaylibVoxelVolumeRenderer(volume, occlusion);
         List<double> wall = [], cpu = [], swap = [], triangles = [], calls = [];
         for (var f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
         {
@@ -55,26 +53,10 @@ internal static unsafe partial class DrawCost
         renderer.Dispose();
         Raylib.CloseWindow();
         foreach (var list in new[] { wall, cpu, swap, triangles, calls }) list.RemoveRange(0, Math.Min(10, list.Count / 2));
-        Console.WriteLine($"drawcost {Path.GetFileName(args[0])} yaw step {yawStep}, draw threads {drawThreads}, occlusion {occlusion}: draw less culling ms median {FrameStats.Percentile(wall, 50):F2}"
+        Console.WriteLine($"drawcost {Path.GetFileName(args[0])} yaw step {yawStep}, occlusion {occlusion}: draw less culling ms median {FrameStats.Percentile(wall, 50):F2}"
             + $" (thread cpu {FrameStats.Percentile(cpu, 50):F2}), swap {FrameStats.Percentile(swap, 50):F2}, triangles {FrameStats.Percentile(triangles, 50)},"
             + $" draw calls {FrameStats.Percentile(calls, 50)}");
     }
 
-    // Thread CPU time, which CLOCK_THREAD_CPUTIME_ID (3) gives on Linux.
-    private static double ThreadCpuMilliseconds()
-    {
-        if (!OperatingSystem.IsLinux()) return 0;
-        clock_gettime(3, out var time);
-        return time.Seconds * 1e3 + time.Nanoseconds / 1e6;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int clock_gettime(int clock, out TimeSpec time);
+    private static double ThreadCpuMilliseconds() => ThreadCpu.Nanoseconds() / 1e6;
 }

@@ -7,11 +7,11 @@ using VoxelPop.Scenes;
 namespace VoxelPop.Bench;
 
 /// <summary>
-/// `gamebare FILE.vox [FRAMES [CONTEXTS]]`: the game's still level frame against the bare frame of
+/// `gamebare FILE.vox [FRAMES]`: the game's still level frame against the bare frame of
 /// <see cref="BareDraw"/> (the same culled quads, the same camera) in one process and one window, in alternating
 /// blocks of frames. Frame times of two processes differ by up to a third on a shared machine; within one process,
-/// alternating blocks, both meet the same machine. The game runs offline (no studio services) at 960x540 and draws
-/// from CONTEXTS GL contexts (default 1, as the bare frame does). Prints both medians and their ratio.
+/// alternating blocks, both meet the same machine. The game runs offline (no studio services) at 960x540. Prints
+/// both medians and their ratio.
 /// </summary>
 internal static class GameVsBare
 {
@@ -22,10 +22,9 @@ internal static class GameVsBare
     {
         var file = args[0];
         var frames = args.Length > 1 ? int.Parse(args[1]) : 2000;
-        var contexts = args.Length > 2 ? int.Parse(args[2]) : 1;
         var level = GameBuild.ReadModel(file);
 
-        var backend = new RaylibBackend(LevelCameraPose.Width, LevelCameraPose.Height, "gamebare", occlusion: true, drawThreads: contexts);
+        var backend = new RaylibBackend(LevelCameraPose.Width, LevelCameraPose.Height, "gamebare", occlusion: true);
         using var host = GameHost.Start(backend, [level], Path.Combine(AppContext.BaseDirectory, "content"), PlacedLevel.CubeSize, firstScene: 1);
         Application.TargetFrameRate = 0; // uncapped, as the game's bench runs
         for (var f = 0; f < WarmUpFrames; f++) host.Engine.RunFrame();
@@ -39,7 +38,7 @@ internal static class GameVsBare
             if (f / Block % 2 == 0)
             {
                 host.Engine.RunFrame();
-                game.Add(host.Engine.Stats.WorkMs[^1]);
+                game.Add(host.Engine.Stats.LastWorkMs);
             }
             else
             {
@@ -50,7 +49,7 @@ internal static class GameVsBare
         }
         var g = FrameStats.Percentile(game, 50);
         var b = FrameStats.Percentile(bareTimes, 50);
-        Console.WriteLine($"gamebare: {Path.GetFileName(file)} {contexts} context(s): game median {g:F2} ms (p99 {FrameStats.Percentile(game, 99):F2}), "
+        Console.WriteLine($"gamebare: {Path.GetFileName(file)}: game median {g:F2} ms (p99 {FrameStats.Percentile(game, 99):F2}), "
             + $"bare median {b:F2} ms (p99 {FrameStats.Percentile(bareTimes, 99):F2}), {bare.Quads} quads, ratio {g / b:F2}");
     }
 }

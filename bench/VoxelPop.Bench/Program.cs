@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Running;
 using VoxelPop.Bench.Rendering;
-using VoxelPop.Bench.Strips;
 
 namespace VoxelPop.Bench;
 
@@ -13,7 +12,6 @@ public static class BenchProgram
         else if (args is ["gamebare", .. var gameBare]) GameVsBare.Run(gameBare);
         else if (args is ["quads", .. var quads]) QuadCount.Run(quads);
         else if (args is ["drawcost", .. var drawcost]) DrawCost.Run(drawcost);
-        else if (args is ["strips", .. var strips]) StripDraw.Run(strips);
         else if (args is ["remesh", .. var remesh]) RemeshTiming.Run(remesh);
         else if (args is ["backlog", .. var backlog]) Sdk.BacklogDrain.Run(backlog);
         else if (args is ["particles", .. var particles]) ParticleFrameBench.Run(Console.Out, particles is [var n] ? int.Parse(n) : 200);

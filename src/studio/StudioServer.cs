@@ -24,7 +24,7 @@ internal sealed class StudioServer : IAsyncDisposable
 
     public static async Task<StudioServer> StartAsync(
         StudioSettings settings, string url = "http://127.0.0.1:0", Action<ILoggingBuilder>? logging = null,
-        CancellationToken cancellation = default)
+        CancellationToken cancellation = default, TimeProvider? time = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -35,6 +35,7 @@ internal sealed class StudioServer : IAsyncDisposable
         logging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(url);
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+        if (time != null) builder.Services.AddSingleton(time);
         var app = StudioApp.Build(builder, settings);
         try
         {

@@ -13,14 +13,11 @@ public sealed record GameSettings
     public float CubeSize { get; init; } = 0.2f;
     public string LevelsFolder { get; init; } = "levels";
     public int? RandomSeed { get; init; }
-    /// <summary>Draw only what the camera can see; off draws every face turned to it (to compare the two).</summary>
-    public bool Occlusion { get; init; } = true;
     /// <summary>
-    /// GL contexts drawing the models' quads at once, each a horizontal strip of the image in a thread of its own;
-    /// 0 leaves the count to the backend, which draws from several only under a software renderer.
+    /// Draw only what the camera can see; off draws every face turned to it. Null (auto) leaves it to the backend,
+    /// which culls under a software renderer only.
     /// </summary>
-    public int DrawThreads { get; init; }
-    public const int MaxDrawThreads = 8;
+    public bool? Occlusion { get; init; }
 
     public static IConfiguration Build(string settingsFile, IEnumerable<string> commandLine)
     {
@@ -47,17 +44,22 @@ public sealed record GameSettings
             CubeSize = Read(configuration, "Levels:CubeSize", 0.2f),
             LevelsFolder = configuration["Levels:Folder"] ?? "levels",
             RandomSeed = configuration["Game:RandomSeed"] is { Length: > 0 } ? Read(configuration, "Game:RandomSeed", 0) : null,
-            Occlusion = Read(configuration, "Render:Occlusion", true),
-            DrawThreads = Read(configuration, "Render:DrawThreads", 0),
+            Occlusion = ReadOcclusion(configuration["Render:Occlusion"]),
         };
         if (settings.WindowWidth < 320 || settings.WindowHeight < 240)
             throw new InvalidDataException("Window:Width and Window:Height must be at least 320 x 240.");
-        if (settings.DrawThreads is < 0 or > MaxDrawThreads)
-            throw new InvalidDataException($"Render:DrawThreads must be from 1 to {MaxDrawThreads}, or 0 to suit the renderer.");
         if (settings.CubeSize is <= 0 or > 10)
             throw new InvalidDataException("Levels:CubeSize must be above 0 and at most 10.");
         return settings;
     }
+
+    private static bool? ReadOcclusion(string? value) => value?.Trim().ToLowerInvariant() switch
+    {
+        null or "" or "auto" => null,
+        "true" => true,
+        "false" => false,
+        _ => throw new InvalidDataException($"Setting Render:Occlusion = '{value}' must be auto, true or false."),
+    };
 
     private static T Read<T>(IConfiguration configuration, string key, T fallback)
     {

@@ -40,7 +40,8 @@ try
     if (EmbeddedStudio.IsWanted(configuration, options.Offline))
         studioStarting = EmbeddedStudio.StartInBackground(Path.Combine(Application.DataPath, "studio"),
             ConfigAssets.Load<AnalyticsConfig>(contentRoot, configuration).AndroidAnalyticsKeys.pellarApiKey,
-            configuration["Studio:Geo:CountryCode"] ?? "", configuration["Studio:Geo:City"] ?? "");
+            configuration["Studio:Geo:CountryCode"] ?? "", configuration["Studio:Geo:City"] ?? "",
+            configuration["Studio:Address"] is { Length: > 0 } address ? address : EmbeddedStudio.DefaultAddress);
     settings = GameSettings.From(configuration);
     if (settings.RandomSeed is { } seed) GameRandom.Seed(seed);
 
@@ -60,7 +61,7 @@ try
         if (studio != null)
         {
             configuration = GameSettings.Build(settingsFile, [.. options.SettingArgs, .. studio.SettingArgs]);
-            Log.Info($"Studio services and dashboard at {studio.BaseAddress}");
+            Log.Info(studio.StartLine);
         }
     }
 
@@ -71,7 +72,7 @@ try
         // waits on work outside the frame loop: unpaced, a run's frames would all go by before the first level.
         ? new HeadlessBackend(width: settings.WindowWidth, height: settings.WindowHeight,
             pacedWhile: () => WebRequest.InFlight > 0 || !InLevel())
-        : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "VoxelPop", settings.Occlusion, settings.DrawThreads);
+        : new RaylibBackend(settings.WindowWidth, settings.WindowHeight, "VoxelPop", settings.Occlusion);
     if (options.ClockFps is { } fps) backend = new FixedClockBackend(backend, 1f / fps);
     // Sound needs the desktop's audio output; headless runs, and a desktop without one, stay silent.
     using IAudioDevice audio = options.Headless ? new SilentAudioDevice() : new RaylibAudioDevice();
@@ -93,6 +94,7 @@ try
         host.Engine.RunFrame();
         bench?.AfterFrame();
     }
+    if (GameBuild.LevelFailure is { } unbuilt) throw unbuilt;
     if (options.Screenshot != null) host.Engine.SaveScreenshot(options.Screenshot);
     if (drawnFade is var (alpha, scene) && alpha != null)
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"last frame: fade overlay at alpha {alpha:0.000} over scene {scene}"));
@@ -102,6 +104,11 @@ try
 catch (Exception e) when (e is ArgumentException or InvalidDataException or VoxFormatException or MeshFormatException or IOException)
 {
     Console.Error.WriteLine($"voxelpop: {e.Message}");
+    return 2;
+}
+catch (OutOfMemoryException e)
+{
+    Console.Error.WriteLine($"voxelpop: {GameBuild.OutOfMemory(e).Message}");
     return 2;
 }
 finally

@@ -59,6 +59,11 @@ public sealed class CollectorEndpointTests
         { "params an array", "/collector/event", "token", Bodies.Events("d", ("ok", "null", 1), ("e", "[1]", 2)), 400, "events[1].event_params must be an object or null" },
         { "idfv missing", "/collector/event", "token", Bodies.Events("d", ("e", "null", 1)).Replace("\"idfv\":\"idfv-d\",", ""), 400, "idfv is missing" },
         { "no user properties", "/collector/user-property", "token", Bodies.Events("d", ("e", "null", 1)), 400, "user_properties is missing" },
+        { "name too long", "/collector/event", "token", Bodies.Events("d", ("ok", "null", 1), (new string('n', 257), "null", 2)), 400, "events[1].event_name is longer than 256 characters" },
+        { "parameter key too long", "/collector/event", "token", Bodies.Events("d", ("e", $$"""{"{{new string('k', 257)}}":1}""", 1)), 400, "events[0].event_params key 'kkkkkkkkkkkkkkkkkkkkkkkk…' is longer than 256 characters" },
+        { "property key too long", "/collector/user-property", "token", Bodies.UserProperties("d", $"\"{new string('p', 300)}\":1"), 400, "user_properties key 'pppp" },
+        { "device id too long", "/collector/event", "token", Bodies.Events(new string('d', 257), ("e", "null", 1)), 400, "idfm is longer than 256 characters" },
+        { "NUL in a name", "/collector/event", "token", Bodies.Events("d", ("e\\u0000x", "null", 1)), 400, "events[0].event_name must not contain the NUL character" },
         { "device member not text", "/collector/user-property", "token", Bodies.UserProperties("d", "").Replace("\"__geo_city__\":\"Berlin\"", "\"__geo_city__\":7"), 400, "user_properties.__geo_city__ must be a string" },
     };
 
@@ -98,6 +103,20 @@ public sealed class CollectorEndpointTests
         Assert.Equal(0, await studio.Store.CountEventsAsync(default));
         // Just below the cap is fine.
         Assert.True((await studio.PostJsonAsync("/collector/event", Bodies.Events("d", ("tap", "null", 1)))).IsSuccessStatusCode);
+    }
+
+    [Fact]
+    public async Task NamesKeysAndDeviceIdsUpToTheLimitAreStoredWhole()
+    {
+        await using var studio = await TestStudio.StartAsync();
+        var (name, key, idfm) = (new string('n', 256), new string('k', 256), new string('d', 256));
+
+        Assert.Equal(HttpStatusCode.OK, (await studio.PostJsonAsync("/collector/event", Bodies.Events(idfm, (name, $$"""{"{{key}}":1}""", 1)))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await studio.PostJsonAsync("/collector/user-property", Bodies.UserProperties(idfm, $"\"{key}\":1"))).StatusCode);
+
+        var stored = Assert.Single(await studio.Store.GetEventsAsync(new EventQuery(), default));
+        Assert.Equal((idfm, name), (stored.Idfm, stored.Name));
+        Assert.Contains(await studio.Store.GetUserPropertiesAsync(idfm, default), p => p.Name == key);
     }
 
     [Fact]

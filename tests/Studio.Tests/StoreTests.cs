@@ -50,6 +50,22 @@ public sealed class StoreTests(PostgresServer postgres)
     }
 
     [SkippableTheory, MemberData(nameof(Kinds))]
+    public async Task TwinEventsInOneUploadAreAllStoredAndTheSameUploadSentAgainAddsNone(string kind)
+    {
+        await using var store = await StoreUnderTest.CreateAsync(Enum.Parse<StoreKind>(kind), postgres);
+        // Two taps in one millisecond with the same parameters, another event between them, a third tap.
+        var upload = Upload("a", new("tap", """{"x":1}""", 10), new("pop", null, 10), new("tap", """{"x":1}""", 10), new("tap", """{"x":1}""", 10));
+
+        Assert.Equal(4, await store.Store.AppendEventsAsync(upload, Noon, default));
+        Assert.Equal(0, await store.Store.AppendEventsAsync(upload, Noon.AddSeconds(4), default));
+        // A later upload holding only the first of them adds nothing; one holding a tap more than before adds that one.
+        Assert.Equal(0, await store.Store.AppendEventsAsync(Upload("a", new CollectedEvent("tap", """{"x":1}""", 10)), Noon, default));
+        Assert.Equal(1, await store.Store.AppendEventsAsync(upload with { Events = [.. upload.Events, new("tap", """{"x":1}""", 10)] }, Noon, default));
+
+        Assert.Equal(5, await store.Store.CountEventsAsync(default));
+    }
+
+    [SkippableTheory, MemberData(nameof(Kinds))]
     public async Task ADeviceKeepsMembersThatALaterUploadDoesNotCarry(string kind)
     {
         await using var store = await StoreUnderTest.CreateAsync(Enum.Parse<StoreKind>(kind), postgres);

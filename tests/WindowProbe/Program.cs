@@ -10,11 +10,11 @@ using VoxelPop.Tests.WindowProbe;
 // does (at two paces), each culled frame against the full frame of the same pose.
 // Usage: WindowProbe WIDTH HEIGHT [FILE.vox...]
 // Lines: "fragment YAW R G B PIXELS" (a lone fragment first), "pose FILE YAW PITCH DIFFERING MODEL_PIXELS TOTAL",
-// "contexts FILE N" (the GL contexts its first pose was drawn from), "move FILE FRAME DIFFERING MODEL_PIXELS TOTAL" and,
+// "move FILE FRAME DIFFERING MODEL_PIXELS TOTAL" and,
 // with still fragments spread through the model (those it hides are left out of culled frames),
 // "fragments FILE YAW PITCH DIFFERING HIDDEN FRAGMENT_PIXELS".
 // With PROBE_SHOTS=DIR, each pose that differs also writes DIR/MODEL_YAW_PITCH.diff listing the
-// differing pixels (x, y from the top, full and culled colour). PROBE_DRAW_THREADS=N draws both from N GL contexts.
+// differing pixels (x, y from the top, full and culled colour).
 if (args.Length < 2 || !int.TryParse(args[0], out var width) || !int.TryParse(args[1], out var height))
 {
     Console.Error.WriteLine("usage: WindowProbe WIDTH HEIGHT [FILE.vox...]");
@@ -23,8 +23,7 @@ if (args.Length < 2 || !int.TryParse(args[0], out var width) || !int.TryParse(ar
 
 const float cubeSize = 0.2f;
 const int SparkCount = 12 * 12 * 12;
-var drawThreads = int.TryParse(Environment.GetEnvironmentVariable("PROBE_DRAW_THREADS"), out var threads) ? threads : 1;
-using var backend = new RaylibBackend(width, height, "VoxelPop probe", drawThreads: drawThreads);
+using var backend = new RaylibBackend(width, height, "VoxelPop probe", occlusion: true);
 using var engine = new Engine(backend, [new SceneDefinition("Probe", _ => { })]);
 engine.Start();
 var cameraObject = new GameObject("Camera");
@@ -65,7 +64,6 @@ foreach (var file in args.Skip(2))
         Poses.Place(camera, worldSize, MathUtil.Euler(-pitch, yaw, 0), (float)width / height);
         var (differing, modelPixels, total) = CompareWithFull($"{Path.GetFileNameWithoutExtension(file)}_{yaw}_{pitch}");
         Console.WriteLine($"pose {Path.GetFileName(file)} {yaw} {pitch} {differing} {modelPixels} {total}");
-        if (yaw == 0 && pitch == 0) Console.WriteLine($"contexts {Path.GetFileName(file)} {backend.LastDrawContexts}");
     }
 
     // The level camera eases a quarter of the way to where the drag has taken it each frame; the drags come at the
@@ -87,7 +85,7 @@ foreach (var file in args.Skip(2))
         }
     }
     // Fragments through the model, in front of it, inside and behind it: a culled frame leaves out those it hides, and
-    // must look the same. Each pose follows another, so what the last image hid guesses wrong for some.
+    // must look the same.
     var sparks = new GameObject("Sparks");
     sparks.AddComponent(new ParticleSystem { Gravity = Vector3.Zero }).SetParticles(Spread(worldSize), SparkCount);
     foreach (var (yaw, pitch) in Poses.Table.Take(6))

@@ -69,20 +69,11 @@ internal sealed unsafe class FragmentFaces : IDisposable
         _vertices[at + 3] = new FaceVertex(d, packed);
     }
 
-    /// <summary>Moves <paramref name="count"/> faces from <paramref name="from"/> to <paramref name="to"/> (not after it).</summary>
-    public void Move(int from, int count, int to)
-    {
-        if (from != to) _vertices.AsSpan(from * 4, count * 4).CopyTo(_vertices.AsSpan(to * 4));
-    }
-
-    /// <summary>Keeps the first <paramref name="count"/> faces.</summary>
-    public void Truncate(int count) => FaceCount = Math.Min(FaceCount, count);
-
     /// <summary>Draws the faces under the current camera (inside BeginMode3D); returns the draw calls made.</summary>
     public int Draw()
     {
         if (FaceCount == 0) return 0;
-        ContextGate.SendLibraryBatch();
+        Rlgl.DrawRenderBatchActive();
         if (FaceCount > _capacity)
         {
             Rlgl.UnloadVertexBuffer(_vertexBuffer);
@@ -90,32 +81,21 @@ internal sealed unsafe class FragmentFaces : IDisposable
             CreateVertexBuffer(Math.Max(FaceCount, _capacity * 2));
             Rlgl.DisableVertexArray();
         }
-        lock (ContextGate.Gate)
-            fixed (FaceVertex* data = _vertices) Rlgl.UpdateVertexBuffer(_vertexBuffer, data, FaceCount * QuadBytes, 0);
+        fixed (FaceVertex* data = _vertices) Rlgl.UpdateVertexBuffer(_vertexBuffer, data, FaceCount * QuadBytes, 0);
 
         Rlgl.EnableShader(_shader.Id);
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.SetUniformMatrix(_shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
         Rlgl.EnableVertexArray(_vertexArray);
         Rlgl.EnableVertexBuffer(_vertexBuffer);
-        // Fragments are sent before the models, whose quads are still being chosen, and models drawn from several
-        // contexts may reach the image before or after them. Passing only when nearer, a fragment loses every depth
-        // tie with a cube face whichever comes first, so the image does not depend on the order. (Without GLX the
-        // models draw from one context, after the fragments.)
-        if (Gl.TryLoad()) Gl.DepthFunc(Gl.Less);
         var calls = 0;
         for (var first = 0; first < FaceCount; first += ChunkGeometry.MaxQuadsPerChunk)
         {
-            lock (ContextGate.Gate)
-            {
-                Point(first * QuadBytes);
-                ContextGate.DrawNothing();
-            }
+            Point(first * QuadBytes);
             Rlgl.DrawVertexArrayElements(0, Math.Min(ChunkGeometry.MaxQuadsPerChunk, FaceCount - first) * 6, null);
             calls++;
         }
         Point(0);
-        if (Gl.TryLoad()) Gl.DepthFunc(Gl.Lequal); // the library's own
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();

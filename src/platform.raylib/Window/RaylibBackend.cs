@@ -5,19 +5,16 @@ using Raylib_cs;
 namespace Platform.Window;
 
 /// <summary>A resizable desktop window; the left mouse button is touch 0.</summary>
-/// <param name="occlusion">Draw only the faces view rays meet first (off: every face turned to the camera).</param>
-/// <param name="drawThreads">
-/// GL contexts, each in a thread of its own, drawing a strip of a model's quads at once; 0 chooses once the window is
-/// open: several under a software renderer, whose cost is the sending thread's work per triangle, else one.
+/// <param name="occlusion">
+/// Draw only the faces view rays meet first (off: every face turned to the camera); null chooses once the window is
+/// open: on under a software renderer, whose cost is the work per triangle sent, off with a graphics card, which
+/// draws every face turned to the camera sooner than the processor finds the visible ones.
 /// </param>
-public sealed class RaylibBackend(int width, int height, string title, bool occlusion = true, int drawThreads = 1) : IPlatformBackend, IRenderFigures
+public sealed class RaylibBackend(int width, int height, string title, bool? occlusion = null) : IPlatformBackend, IRenderFigures
 {
-    // Strips a software renderer draws from when the count is left to the backend: measured on 15 cores, more
-    // gained nothing.
-    private const int SoftwareDrawThreads = 4;
-
-    private readonly RaylibWorldDrawer _world = new(occlusion, Math.Max(1, drawThreads));
+    private readonly RaylibWorldDrawer _world = new(occlusion ?? true);
     private readonly RaylibUiDrawer _ui = new();
+    private readonly RaylibInput _input = new();
     private long _frameStart;
     private string? _pendingScreenshot;
     private Color32[]? _captured;
@@ -33,20 +30,19 @@ public sealed class RaylibBackend(int width, int height, string title, bool occl
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetTargetFPS(0); // the engine paces frames itself
-        if (drawThreads == 0) _world.DrawThreads = ChooseDrawThreads();
+        if (occlusion == null) _world.Occlusion = ChooseOcclusion();
+        _input.Open();
         _open = true;
         _frameStart = Stopwatch.GetTimestamp();
     }
 
-    private static int ChooseDrawThreads()
+    // The raster is always right, so a renderer that cannot be named keeps it.
+    private static bool ChooseOcclusion()
     {
-        if (!Platform.Rendering.Gl.TryLoad()) return 1;
-        var renderer = Platform.Rendering.Gl.Text(Platform.Rendering.Gl.Renderer);
-        var software = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
-            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
-        var contexts = software ? SoftwareDrawThreads : 1;
-        Log.Info($"Voxels are drawn from {contexts} GL context(s) under the renderer \"{renderer}\".");
-        return contexts;
+        var renderer = Platform.Rendering.Gl.RendererName();
+        var on = renderer == null || Platform.Rendering.Gl.IsSoftware(renderer);
+        Log.Info($"Occlusion culling is {(on ? "on" : "off")} under the renderer \"{renderer ?? "unknown"}\".");
+        return on;
     }
 
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
@@ -61,26 +57,9 @@ public sealed class RaylibBackend(int width, int height, string title, bool occl
         return Math.Clamp(delta, 0f, 0.25f); // a stall (a breakpoint, a slow load) must not teleport the game
     }
 
-    public Input.PointerState ReadPointer()
-    {
-        var mouse = RaylibSpace.FromRaylibScreen(Raylib.GetMousePosition(), Raylib.GetScreenHeight());
-        return new Input.PointerState(Raylib.IsMouseButtonDown(MouseButton.Left), mouse);
-    }
+    public Input.PointerState ReadPointer() => _input.ReadPointer();
 
-    public IReadOnlyCollection<KeyCode> ReadKeysPressed()
-    {
-        if (!_open) return [];
-        var pressed = new List<KeyCode>();
-        foreach (var (raylibKey, key) in Keys)
-            if (Raylib.IsKeyPressed(raylibKey)) pressed.Add(key);
-        return pressed;
-    }
-
-    private static readonly (KeyboardKey, KeyCode)[] Keys =
-    [
-        (KeyboardKey.F1, KeyCode.F1), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Enter),
-        (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down),
-    ];
+    public IReadOnlyCollection<KeyCode> ReadKeysPressed() => _open ? _input.ReadKeysPressed() : [];
 
     public void Render()
     {
@@ -150,13 +129,6 @@ public sealed class RaylibBackend(int width, int height, string title, bool occl
         set => _world.Occlusion = value;
     }
 
-    /// <summary>GL contexts, each in a thread of its own, drawing a strip of each model's quads at once.</summary>
-    public int DrawThreads
-    {
-        get => _world.DrawThreads;
-        set => _world.DrawThreads = value;
-    }
-
     private static unsafe Color32[] Pixels(Raylib_cs.Image image)
     {
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
@@ -167,11 +139,10 @@ public sealed class RaylibBackend(int width, int height, string title, bool occl
     public double LastRebuildMs => _world.LastRebuildMs;
     public int LastTriangles => _world.LastTriangles;
     public int LastDrawCalls => _world.LastDrawCalls;
-    public int LastDrawContexts => _world.LastDrawContexts;
     /// <summary>Explosion fragments the last frame left out, as the models hid them (with occlusion culling).</summary>
     public int LastFragmentsHidden => _world.LastFragmentsHidden;
     public double LastCullMs => _world.LastCullMs;
-    public double LastChoosingMs => _world.LastChoosingMs;
+    public double LastCullCpuMs => _world.LastCullCpuMs;
     public long QuadCount => _world.QuadCount;
     public long GeometryBytes => _world.GeometryBytes;
 

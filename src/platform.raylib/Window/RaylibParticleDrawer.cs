@@ -18,12 +18,7 @@ internal sealed class RaylibParticleDrawer : IDisposable
 
     private readonly Dictionary<ParticleSystem, Cloud> _clouds = new();
     private readonly List<ParticleSystem> _gone = new();
-    // The frame's fragments sent at once, and those held back until the models show whether they hide them, with
-    // where each one's faces lie.
-    private FragmentFaces? _faces, _likelyHidden;
-    private readonly List<HeldCube> _likelyHiddenCubes = new();
-
-    private readonly record struct HeldCube(Vector3 Centre, float Half, int FirstFace, int Faces);
+    private FragmentFaces? _faces;
 
     private sealed class Cloud : IDisposable
     {
@@ -40,8 +35,8 @@ internal sealed class RaylibParticleDrawer : IDisposable
     public int LastFragmentsHidden { get; private set; }
 
     /// <summary>
-    /// Draws the clouds drawn as voxel models, and the fragments that the <paramref name="models"/> (begun, their view
-    /// still being chosen) may well not hide; <see cref="DrawRest"/> sends the others that they do not hide.
+    /// Draws the clouds drawn as voxel models, and the fragments that the <paramref name="models"/>, drawn already, do
+    /// not hide.
     /// </summary>
     public void Draw(Camera camera, VoxelCameraView view, in PixelRays rays, bool occlusion, IReadOnlyList<RaylibVoxelVolumeRenderer> models)
     {
@@ -49,49 +44,22 @@ internal sealed class RaylibParticleDrawer : IDisposable
         LastDrawCalls = 0;
         LastFragmentsHidden = 0;
         _faces ??= new FragmentFaces();
-        _likelyHidden ??= new FragmentFaces();
         _faces.Clear();
-        _likelyHidden.Clear();
-        _likelyHiddenCubes.Clear();
         foreach (var system in ParticleSystem.All)
         {
             var particles = system.Particles;
             if (particles.Length >= LatticeMinimum && DrawAsVolume(system, view, rays, occlusion)) continue;
             DrawFaces(particles, camera, models);
         }
-        Send(_faces);
+        LastTriangles += _faces.FaceCount * 2;
+        LastDrawCalls += _faces.Draw();
         ReleaseGone();
     }
 
-    /// <summary>Sends the fragments held back by <see cref="Draw"/> that the models, now drawn, do not hide.</summary>
-    public void DrawRest(IReadOnlyList<RaylibVoxelVolumeRenderer> models)
-    {
-        if (_likelyHidden is not { FaceCount: > 0 } faces) return;
-        var kept = 0;
-        foreach (var cube in _likelyHiddenCubes)
-        {
-            if (AnyHides(models, cube.Centre, cube.Half, guess: false))
-            {
-                LastFragmentsHidden++;
-                continue;
-            }
-            faces.Move(cube.FirstFace, cube.Faces, kept);
-            kept += cube.Faces;
-        }
-        faces.Truncate(kept);
-        Send(faces);
-    }
-
-    private void Send(FragmentFaces faces)
-    {
-        LastTriangles += faces.FaceCount * 2;
-        LastDrawCalls += faces.Draw();
-    }
-
-    private static bool AnyHides(IReadOnlyList<RaylibVoxelVolumeRenderer> models, Vector3 centre, float half, bool guess)
+    private static bool AnyHides(IReadOnlyList<RaylibVoxelVolumeRenderer> models, Vector3 centre, float half)
     {
         foreach (var model in models)
-            if (guess ? model.MayHide(centre, half) : model.Hides(centre, half)) return true;
+            if (model.Hides(centre, half)) return true;
         return false;
     }
 
@@ -112,7 +80,6 @@ internal sealed class RaylibParticleDrawer : IDisposable
         return true;
     }
 
-    // A fragment a model hid in the last image is likely hidden again, and waits for this image to tell.
     private void DrawFaces(ReadOnlySpan<ParticleSystem.Particle> particles, Camera camera, IReadOnlyList<RaylibVoxelVolumeRenderer> models)
     {
         var toCamera = -camera.ViewDirection;
@@ -126,17 +93,16 @@ internal sealed class RaylibParticleDrawer : IDisposable
         foreach (ref readonly var p in particles)
         {
             var half = ParticleLattice.DrawnSize(p) * 0.5f;
-            var into = _faces!;
-            if (faceCount > 0 && AnyHides(models, p.Position, half, guess: true))
+            if (faceCount > 0 && AnyHides(models, p.Position, half))
             {
-                into = _likelyHidden!;
-                _likelyHiddenCubes.Add(new HeldCube(p.Position, half, into.FaceCount, faceCount));
+                LastFragmentsHidden++;
+                continue;
             }
             var centre = RaylibSpace.ToRaylib(p.Position);
             for (var f = 0; f < faceCount; f++)
             {
                 ref readonly var face = ref faces[f];
-                into.Add(centre + face.A * half, centre + face.B * half, centre + face.C * half, centre + face.D * half, p.Color.Shade(face.Shade));
+                _faces!.Add(centre + face.A * half, centre + face.B * half, centre + face.C * half, centre + face.D * half, p.Color.Shade(face.Shade));
             }
         }
     }
@@ -173,8 +139,7 @@ internal sealed class RaylibParticleDrawer : IDisposable
     public void Dispose()
     {
         _faces?.Dispose();
-        _likelyHidden?.Dispose();
-        _faces = _likelyHidden = null;
+        _faces = null;
         foreach (var cloud in _clouds.Values) cloud.Dispose();
         _clouds.Clear();
     }

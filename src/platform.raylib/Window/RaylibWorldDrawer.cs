@@ -5,11 +5,10 @@ using Raylib_cs;
 namespace Platform.Window;
 
 /// <summary>
-/// Draws the 3D view: every enabled voxel model through its chunk meshes, and the particles, which are sent while
-/// the models' quads are being chosen.
+/// Draws the 3D view: <see cref="Prepare"/> re-meshes each voxel model and finds its visible set before the frame is
+/// begun; <see cref="Draw"/> draws the models, then the particles, leaving out the explosion fragments the models hide.
 /// </summary>
-/// <param name="drawThreads">GL contexts drawing each model's quads at once (particles are drawn from one).</param>
-internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads = 1) : IDisposable
+internal sealed unsafe class RaylibWorldDrawer(bool occlusion) : IDisposable
 {
     public bool Occlusion
     {
@@ -18,19 +17,6 @@ internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads =
         {
             occlusion = value;
             foreach (var renderer in _volumes.Values) renderer.Occlusion = value;
-        }
-    }
-
-    /// <summary>GL contexts drawing each model's quads at once; a change makes every model's drawing anew.</summary>
-    public int DrawThreads
-    {
-        get => drawThreads;
-        set
-        {
-            if (value == drawThreads) return;
-            drawThreads = value;
-            foreach (var renderer in _volumes.Values) renderer.Dispose();
-            _volumes.Clear();
         }
     }
 
@@ -51,81 +37,63 @@ internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads =
     /// <summary>Explosion fragments the last frame left out, as the models hid them.</summary>
     public int LastFragmentsHidden => _particles.LastFragmentsHidden;
 
-    /// <summary>The most GL contexts that drew one model's quads at once in the last frame.</summary>
-    public int LastDrawContexts => _volumes.Values.Select(r => r.LastFrameDrawContexts).DefaultIfEmpty(0).Max();
-    /// <summary>Milliseconds the frame's thread spent on choosing what to draw: what the pool did not finish meanwhile.</summary>
+    /// <summary>Milliseconds the frame's thread spent finding every model's visible set (the pool helping).</summary>
     public double LastCullMs { get; private set; }
 
-    /// <summary>Milliseconds the pool spent choosing every model's quads for the last frame.</summary>
-    public double LastChoosingMs { get; private set; }
+    /// <summary>Processor milliseconds finding every model's visible set took over all threads.</summary>
+    public double LastCullCpuMs { get; private set; }
 
     public long QuadCount => _volumes.Values.Sum(r => r.QuadCount);
 
     /// <summary>GL buffers of every model's drawing; their managed state is on the heap and counted there.</summary>
     public long GeometryBytes => _volumes.Values.Sum(r => r.GpuBytes);
 
-    internal void Draw(Camera camera)
-    {
-        Raylib.BeginMode3D(RaylibSpace.ToRaylib(camera));
-        var (view, rays) = ViewOf(camera);
-        LastRebuildMs = 0;
-        LastCullMs = 0;
-        LastChoosingMs = 0;
-        LastTriangles = 0;
-        LastDrawCalls = 0;
-        _drawn.Clear();
-        foreach (var model in VoxelModelRenderer.Models)
-        {
-            var renderer = RendererOf(model);
-            renderer.BeginDraw(model.VolumeToWorld, view, rays);
-            _drawn.Add(renderer);
-            LastRebuildMs += renderer.LastFrameRebuildMilliseconds;
-        }
-        // The explosion fragments are sent while the pool chooses the models' quads (depth makes the order of opaque
-        // things drawn no matter), bar those the models hid in the last image, which wait for this one's.
-        _particles.Draw(camera, view, rays, occlusion, _drawn);
-        // A software renderer's rasterising threads would be idle until the models are sent: hand them the fragments.
-        if (Gl.TryLoad())
-        {
-            ContextGate.SendLibraryBatch();
-            ContextGate.Flush();
-        }
-        // The models one after another, each drawn whole before the next (their strips would share rows), and the
-        // fragments the models hid in the last image sent, if they do not hide them in this one, while the last
-        // model's strips are still drawing.
-        for (var m = 0; m < _drawn.Count; m++)
-        {
-            var renderer = _drawn[m];
-            renderer.SendDraw();
-            if (m == _drawn.Count - 1) _particles.DrawRest(_drawn);
-            renderer.FinishDraw();
-            LastCullMs += renderer.LastFrameCullMilliseconds;
-            LastChoosingMs += renderer.LastFrameChoosingMilliseconds;
-            LastTriangles += renderer.LastFrameTrianglesDrawn;
-            LastDrawCalls += renderer.LastFrameDrawCalls;
-        }
-        LastTriangles += _particles.LastTriangles;
-        LastDrawCalls += _particles.LastDrawCalls;
-        // The 3D view is complete: its rasterising starts while the interface is laid out and sent.
-        if (Gl.TryLoad()) ContextGate.Flush();
-        Raylib.EndMode3D();
-        ReleaseGone();
-    }
-
     /// <summary>
-    /// Re-meshes what explosions changed, before the frame is begun: a software renderer waits for everything it was
-    /// sent (the clear, at least) before it lets a texture change, so the colour tiles go up while nothing is pending.
-    /// With a camera, each model's choice of what that view shows starts too, while the frame is begun and cleared.
+    /// Before the frame is begun: re-meshes what explosions changed (a software renderer waits for everything it was
+    /// sent, the clear at least, before it lets a texture change, so the colour tiles go up while nothing is pending)
+    /// and, with a camera, finds each model's visible set for its view.
     /// </summary>
     internal void Prepare(Camera? camera)
     {
+        LastRebuildMs = 0;
+        LastCullMs = 0;
+        LastCullCpuMs = 0;
+        _drawn.Clear();
         if (camera == null)
         {
             foreach (var model in VoxelModelRenderer.Models) RendererOf(model).RebuildDirtyChunks();
             return;
         }
         var (view, rays) = ViewOf(camera);
-        foreach (var model in VoxelModelRenderer.Models) RendererOf(model).StartChoosing(model.VolumeToWorld, view, rays);
+        foreach (var model in VoxelModelRenderer.Models)
+        {
+            var renderer = RendererOf(model);
+            renderer.Prepare(model.VolumeToWorld, view, rays);
+            _drawn.Add(renderer);
+            LastRebuildMs += renderer.LastFrameRebuildMilliseconds;
+            LastCullMs += renderer.LastFrameCullMilliseconds;
+            LastCullCpuMs += renderer.LastFrameCullCpuMilliseconds;
+        }
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> made ready for this camera.</summary>
+    internal void Draw(Camera camera)
+    {
+        Raylib.BeginMode3D(RaylibSpace.ToRaylib(camera));
+        LastTriangles = 0;
+        LastDrawCalls = 0;
+        foreach (var renderer in _drawn)
+        {
+            renderer.Draw();
+            LastTriangles += renderer.LastFrameTrianglesDrawn;
+            LastDrawCalls += renderer.LastFrameDrawCalls;
+        }
+        var (view, rays) = ViewOf(camera);
+        _particles.Draw(camera, view, rays, occlusion, _drawn);
+        LastTriangles += _particles.LastTriangles;
+        LastDrawCalls += _particles.LastDrawCalls;
+        Raylib.EndMode3D();
+        ReleaseGone();
     }
 
     private static (VoxelCameraView View, PixelRays Rays) ViewOf(Camera camera) =>
@@ -136,7 +104,7 @@ internal sealed unsafe class RaylibWorldDrawer(bool occlusion, int drawThreads =
     {
         if (_volumes.TryGetValue(model, out var renderer) && renderer.Volume == model.Volume) return renderer;
         renderer?.Dispose();
-        return _volumes[model] = new RaylibVoxelVolumeRenderer(model.Volume, occlusion, drawThreads);
+        return _volumes[model] = new RaylibVoxelVolumeRenderer(model.Volume, occlusion);
     }
 
     private void ReleaseGone()

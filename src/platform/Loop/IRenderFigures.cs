@@ -6,21 +6,15 @@ public interface IRenderFigures
     /// <summary>Milliseconds spent rebuilding drawn geometry for the last frame.</summary>
     double LastRebuildMs { get; }
 
-    /// <summary>
-    /// Milliseconds the frame's thread spent on choosing what to draw (finding what the camera can see) in the last
-    /// frame; work done on other threads while the frame's thread drew something else is not counted.
-    /// </summary>
+    /// <summary>Milliseconds the frame's thread spent finding what the camera can see in the last frame (the pool helping).</summary>
     double LastCullMs { get; }
 
-    /// <summary>Milliseconds the choice of what to draw took in all for the last frame, wherever it ran.</summary>
-    double LastChoosingMs { get; }
+    /// <summary>Processor milliseconds finding what the camera can see took in the last frame, over all threads.</summary>
+    double LastCullCpuMs { get; }
 
     int LastTriangles { get; }
 
     int LastDrawCalls { get; }
-
-    /// <summary>The most GL contexts that drew one model's quads at once in the last frame.</summary>
-    int LastDrawContexts { get; }
 
     /// <summary>Milliseconds the last frame spent in the swap, where a software renderer rasterises what was sent.</summary>
     double LastPresentMs { get; }

@@ -4,7 +4,8 @@ namespace Platform.Vox;
 public sealed class VoxFile
 {
     /// <exception cref="ArgumentException">There are no models or an instance names a model that does not exist.</exception>
-    public VoxFile(IReadOnlyList<VoxModel> models, VoxPalette palette, IReadOnlyList<VoxInstance> instances)
+    /// <param name="hasSceneGraph">Whether the file places its models through a scene graph, which may hide them all.</param>
+    public VoxFile(IReadOnlyList<VoxModel> models, VoxPalette palette, IReadOnlyList<VoxInstance> instances, bool? hasSceneGraph = null)
     {
         ArgumentNullException.ThrowIfNull(models);
         ArgumentNullException.ThrowIfNull(palette);
@@ -16,11 +17,15 @@ public sealed class VoxFile
         Models = models.ToArray();
         Palette = palette;
         Instances = instances.ToArray();
+        HasSceneGraph = hasSceneGraph ?? instances.Count > 0;
     }
 
     public IReadOnlyList<VoxModel> Models { get; }
     public VoxPalette Palette { get; }
 
-    /// <summary>Model placements from the scene graph, in tree order; empty when the file has no scene graph.</summary>
+    /// <summary>Model placements from the scene graph, in tree order, leaving out what it hides; empty without a scene graph.</summary>
     public IReadOnlyList<VoxInstance> Instances { get; }
+
+    /// <summary>Whether the models are placed by a scene graph; without one, several models are an animation's frames.</summary>
+    public bool HasSceneGraph { get; }
 }

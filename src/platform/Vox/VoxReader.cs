@@ -6,7 +6,8 @@ namespace Platform.Vox;
 
 /// <summary>
 /// Reads .vox files: the models (SIZE/XYZI pairs), the palette (RGBA) and model placements from the scene graph
-/// (nTRN/nGRP/nSHP, translations and rotations of frame 0). Other chunks are skipped. Every fault in the data is reported as a <see cref="VoxFormatException"/>.
+/// (nTRN/nGRP/nSHP, translations and rotations of frame 0). What the editor hides is left out: a transform node marked
+/// "_hidden" "1", or on a layer (LAYR) so marked, places nothing below it. Other chunks are skipped. Every fault in the data is reported as a <see cref="VoxFormatException"/>.
 /// </summary>
 public static class VoxReader
 {
@@ -20,8 +21,9 @@ public static class VoxReader
     private const int RgbaBytes = VoxPalette.Count * 4;
 
     /// <summary>
-    /// Reads the file at <paramref name="path"/>; faults name the path as given. Only a regular file with content,
-    /// within the size cap, is read: a folder, a device or a pipe is refused before anything is read or opened.
+    /// Reads the file at <paramref name="path"/>, or the one a link there points to; faults name the path as given. Only
+    /// a regular file with content, within the size cap, is read: a folder, a device or a pipe is refused before
+    /// anything is read or opened.
     /// </summary>
     public static VoxFile Read(string path)
     {
@@ -32,6 +34,8 @@ public static class VoxReader
         {
             if (Directory.Exists(path)) throw new VoxFormatException(name, "is a folder, not a .vox file");
             var info = new FileInfo(path);
+            // A link, relative or absolute, is read as the file it ends at: its own length is that of the link's text.
+            if (info.LinkTarget != null) info = (FileInfo)info.ResolveLinkTarget(returnFinalTarget: true)!;
             if (!info.Exists) throw new VoxFormatException(name, "file not found");
             // Devices, pipes and sockets report no size: refusing those before opening keeps a pipe from
             // blocking the open and a device like /dev/zero from being read without end.
@@ -69,6 +73,7 @@ public static class VoxReader
     {
         private readonly List<VoxModel> _models = [];
         private readonly Dictionary<int, SceneNode> _nodes = [];
+        private readonly HashSet<int> _hiddenLayers = [];
         private VoxPalette? _palette;
         private (int X, int Y, int Z)? _pendingSize;
         private long _totalVoxels;
@@ -101,7 +106,7 @@ public static class VoxReader
 
             if (_pendingSize is not null) throw Fail($"model {_models.Count}: SIZE chunk without a following XYZI chunk");
             if (_models.Count == 0) throw Fail("no models: the file has no SIZE/XYZI chunks");
-            return new VoxFile(_models, _palette ?? VoxPalette.Default, PlaceInstances());
+            return new VoxFile(_models, _palette ?? VoxPalette.Default, PlaceInstances(), hasSceneGraph: _nodes.Count > 0);
         }
 
         /// <summary>Reads the sizes in the chunk header at <paramref name="at"/>, checking that the whole chunk ends by <paramref name="end"/>.</summary>
@@ -128,6 +133,7 @@ public static class VoxReader
             else if (id.SequenceEqual("nTRN"u8)) AddNode(ReadTransform(new Cursor(this, content, "nTRN", at)));
             else if (id.SequenceEqual("nGRP"u8)) AddNode(ReadGroup(new Cursor(this, content, "nGRP", at)));
             else if (id.SequenceEqual("nSHP"u8)) AddNode(ReadShape(new Cursor(this, content, "nSHP", at)));
+            else if (id.SequenceEqual("LAYR"u8)) ReadLayer(new Cursor(this, content, "LAYR", at));
             // PACK only repeats the model count, which the SIZE/XYZI pairs give anyway; other chunks carry nothing we use.
         }
 
@@ -183,10 +189,10 @@ public static class VoxReader
         private TransformNode ReadTransform(Cursor c)
         {
             var id = c.Int32();
-            c.SkipDict();
+            var hidden = IsHidden(c.Dict());
             var child = c.Int32();
             c.Int32(); // reserved
-            c.Int32(); // layer
+            var layer = c.Int32();
             var frameCount = c.Count(minBytesEach: 4, "frames");
             Dictionary<string, string>? first = null, zero = null;
             for (var i = 0; i < frameCount; i++)
@@ -199,8 +205,17 @@ public static class VoxReader
             var chosen = zero ?? first;
             var translation = chosen is not null && chosen.TryGetValue("_t", out var t) ? ParseTranslation(id, t) : (0, 0, 0);
             var rotation = chosen is not null && chosen.TryGetValue("_r", out var r) ? ParseRotation(id, r) : VoxRotation.Identity;
-            return new TransformNode(id, child, translation, rotation);
+            return new TransformNode(id, child, translation, rotation, hidden, layer);
         }
+
+        private void ReadLayer(Cursor c)
+        {
+            var id = c.Int32();
+            if (IsHidden(c.Dict())) _hiddenLayers.Add(id);
+        }
+
+        private static bool IsHidden(Dictionary<string, string> attributes) =>
+            attributes.TryGetValue("_hidden", out var hidden) && hidden.Trim() == "1";
 
         private GroupNode ReadGroup(Cursor c)
         {
@@ -283,6 +298,8 @@ public static class VoxReader
                 if (!visited.Add(id)) throw Fail($"scene graph node {id} is reached more than once (a cycle or shared node)");
                 switch (_nodes[id])
                 {
+                    case TransformNode t when t.Hidden || _hiddenLayers.Contains(t.Layer):
+                        break;
                     case TransformNode t:
                         // A node's translation is in its parent's turned frame; its own rotation turns what lies below.
                         var (dx, dy, dz) = rotation.Apply((t.Translation.X, t.Translation.Y, t.Translation.Z));
@@ -371,7 +388,8 @@ public static class VoxReader
         public abstract IEnumerable<int> Children { get; }
     }
 
-    private sealed record TransformNode(int Id, int Child, (int X, int Y, int Z) Translation, VoxRotation Rotation) : SceneNode(Id)
+    private sealed record TransformNode(int Id, int Child, (int X, int Y, int Z) Translation, VoxRotation Rotation, bool Hidden, int Layer)
+        : SceneNode(Id)
     {
         public override IEnumerable<int> Children => [Child];
     }

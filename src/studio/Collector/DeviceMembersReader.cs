@@ -12,6 +12,7 @@ internal static class DeviceMembersReader
         JsonShape.RequireObject(body, "body");
         var idfm = JsonShape.String(body, "idfm", "");
         if (idfm.Length == 0) throw JsonShape.Bad("idfm", "must not be empty: it identifies the device");
+        NameLimit.Check(idfm, "idfm");
         return new DeviceMembers(idfm)
         {
             Platform = JsonShape.String(body, "platform", ""),

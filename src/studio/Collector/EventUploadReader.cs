@@ -23,9 +23,11 @@ internal static class EventUploadReader
             JsonShape.RequireObject(element, path);
             var name = JsonShape.String(element, "event_name", path);
             if (name.Length == 0) throw JsonShape.Bad(JsonShape.Join(path, "event_name"), "must not be empty");
+            NameLimit.Check(name, JsonShape.Join(path, "event_name"));
             var parameters = JsonShape.Member(element, "event_params", path);
             if (parameters.ValueKind is not (JsonValueKind.Object or JsonValueKind.Null))
                 throw JsonShape.Bad(JsonShape.Join(path, "event_params"), "must be an object or null");
+            if (parameters.ValueKind == JsonValueKind.Object) NameLimit.CheckKeys(parameters, JsonShape.Join(path, "event_params"));
             var time = JsonShape.Int64(element, "event_time_ms", path);
             events.Add(new CollectedEvent(name, parameters.ValueKind == JsonValueKind.Null ? null : CompactJson.Of(parameters), time));
         }

@@ -15,6 +15,7 @@ internal static class UserPropertyUploadReader
         var device = DeviceMembersReader.Read(body);
         var properties = JsonShape.Member(body, "user_properties", "");
         if (properties.ValueKind != JsonValueKind.Object) throw JsonShape.Bad("user_properties", "must be an object");
+        NameLimit.CheckKeys(properties, "user_properties");
         string? Reserved(string name) => JsonShape.OptionalString(properties, name, "user_properties");
         device = device with
         {

@@ -13,7 +13,7 @@ internal static class ConfigPage
     {
         var root = JsonNode.Parse(document)!;
         var revision = ConfigRevision.Of(document);
-        var hidden = $"<input type=\"hidden\" name=\"{Html.E(antiforgeryField)}\" value=\"{Html.E(antiforgeryToken)}\"><input type=\"hidden\" name=\"revision\" value=\"{revision}\">";
+        var hidden = $"<input type=\"hidden\" name=\"{Html.E(antiforgeryField)}\" value=\"{Html.Field(antiforgeryToken)}\"><input type=\"hidden\" name=\"revision\" value=\"{revision}\">";
         var body = new StringBuilder();
         if (message != null) body.Append($"<p class=\"message\" id=\"message\">{Html.E(message)}</p>");
         if (error != null) body.Append($"<p class=\"error\" id=\"error\">{Html.E(error)}</p>");
@@ -27,7 +27,7 @@ internal static class ConfigPage
             <h2>Whole document</h2>
             <p class="hint">Add or remove parameters, conditions with their segments, experiments with their variants. Checked the same way before it is saved.</p>
             <form method="post" action="/config/document" id="document-form">{hidden}
-            <textarea name="document" rows="24" cols="100" spellcheck="false">{Html.E(text)}</textarea>
+            <textarea name="document" rows="24" cols="100" spellcheck="false">{Html.Field(text)}</textarea>
             <p><button type="submit">Save document</button></p></form>
             """);
         return Html.Page("Remote configuration", "/config", body.ToString());
@@ -41,10 +41,10 @@ internal static class ConfigPage
             var p = parameters[i]!;
             var value = p["value"]?.ToJsonString() ?? "";
             var byCondition = string.Join("<br>", p["conditions"]!.AsArray().Select((c, k) =>
-                $"<label>condition {c!["condition_id"]} <input name=\"p{i}.c{k}.value\" value=\"{Html.E(c["value"]?.ToJsonString() ?? "")}\"></label>"));
+                $"<label>condition {c!["condition_id"]} <input name=\"p{i}.c{k}.value\" value=\"{Html.Field(c["value"]?.ToJsonString() ?? "")}\"></label>"));
             rows.Append($"<tr><td class=\"name\">{Html.E(Text(p["key"]))}</td>")
-                .Append($"<td><input name=\"p{i}.value\" value=\"{Html.E(value)}\" aria-label=\"{Html.E(Text(p["key"]))} value\"></td>")
-                .Append($"<td><input name=\"p{i}.description\" value=\"{Html.E(Text(p["description"]))}\" size=\"40\"></td><td>{byCondition}</td></tr>");
+                .Append($"<td><input name=\"p{i}.value\" value=\"{Html.Field(value)}\" aria-label=\"{Html.E(Text(p["key"]))} value\"></td>")
+                .Append($"<td><input name=\"p{i}.description\" value=\"{Html.Field(Text(p["description"]))}\" size=\"40\"></td><td>{byCondition}</td></tr>");
         }
         return $"""
             <h2>Parameters</h2>
@@ -59,7 +59,7 @@ internal static class ConfigPage
         for (var i = 0; i < conditions.Count; i++)
         {
             var c = conditions[i]!;
-            rows.Append($"<tr><td>{c["id"]}</td><td><input name=\"c{i}.name\" value=\"{Html.E(Text(c["name"]))}\"></td>")
+            rows.Append($"<tr><td>{c["id"]}</td><td><input name=\"c{i}.name\" value=\"{Html.Field(Text(c["name"]))}\"></td>")
                 .Append($"<td><input name=\"c{i}.priority\" value=\"{c["priority"]}\" size=\"4\"></td><td>{Rules(c, $"c{i}")}</td></tr>");
         }
         return $"""
@@ -95,10 +95,10 @@ internal static class ConfigPage
                 {
                     var prefix = $"x{i}.v{j}.p{k}";
                     var useDefault = p!["use_default_value"]!.GetValue<bool>() ? " checked" : "";
-                    return $"<label>{Html.E(Text(p["key"]))} = <input name=\"{prefix}.value\" value=\"{Html.E(p["value"]?.ToJsonString() ?? "")}\"></label> " +
+                    return $"<label>{Html.E(Text(p["key"]))} = <input name=\"{prefix}.value\" value=\"{Html.Field(p["value"]?.ToJsonString() ?? "")}\"></label> " +
                            $"<input type=\"hidden\" name=\"{prefix}.present\" value=\"1\"><label><input type=\"checkbox\" name=\"{prefix}.use_default_value\"{useDefault}> its default instead</label>";
                 }));
-                html.Append($"<tr><td><input name=\"x{i}.v{j}.name\" value=\"{Html.E(Text(v["name"]))}\" size=\"12\"> (id {v["id"]})</td>")
+                html.Append($"<tr><td><input name=\"x{i}.v{j}.name\" value=\"{Html.Field(Text(v["name"]))}\" size=\"12\"> (id {v["id"]})</td>")
                     .Append($"<td><input name=\"x{i}.v{j}.percentage\" value=\"{v["percentage"]?.ToJsonString() ?? ""}\" size=\"6\"></td><td>{sets}</td></tr>");
             }
             html.Append("</tbody></table></fieldset>");
@@ -108,7 +108,7 @@ internal static class ConfigPage
 
     private static string Rules(JsonNode owner, string prefix)
     {
-        string Input(string name, string value, int size) => $"<input name=\"{prefix}.{name}\" value=\"{Html.E(value)}\" size=\"{size}\">";
+        string Input(string name, string value, int size) => $"<input name=\"{prefix}.{name}\" value=\"{Html.Field(value)}\" size=\"{size}\">";
         var rules = owner["segments"]!.AsArray().Select((s, k) =>
                 $"<span class=\"rule\">segment {Input($"s{k}.option", Text(s!["option"]), 12)} {Input($"s{k}.condition", Text(s["condition"]), 6)} " +
                 $"{Input($"s{k}.value", s["value"]!.ToJsonString(), 16)} as {Input($"s{k}.type", Text(s["type"]), 7)}</span>")

@@ -11,9 +11,23 @@ internal static class DashboardEndpoints
     {
         var pages = app.MapGroup("").AddEndpointFilter<LocalCallersOnly>();
 
-        pages.MapGet("/", async (IStudioStore store, CancellationToken cancellation) =>
-            Page(OverviewPage.Render(await store.CountEventsAsync(cancellation), await store.CountDevicesAsync(cancellation),
-                await store.GetEventsAsync(new EventQuery(Limit: 10), cancellation))));
+        pages.MapGet("/", async (IStudioStore store, TimeProvider time, CancellationToken cancellation) =>
+        {
+            var today = StudioDays.Of(time.GetUtcNow());
+            return Page(OverviewPage.Render(await store.CountEventsAsync(cancellation), await store.CountDevicesAsync(cancellation),
+                await store.GetEventsAsync(new EventQuery(Limit: 10), cancellation),
+                await store.GetDailyActivityAsync(today - OverviewPage.Days + 1, today, cancellation), today));
+        });
+
+        pages.MapGet("/levels", async (IStudioStore store, CancellationToken cancellation) =>
+            Page(LevelsPage.Render(await store.GetLevelFunnelAsync(cancellation))));
+
+        pages.MapGet("/retention", async (IStudioStore store, TimeProvider time, CancellationToken cancellation) =>
+        {
+            var today = StudioDays.Of(time.GetUtcNow());
+            return Page(RetentionPage.Render(
+                await store.GetRetentionAsync(today - RetentionPage.CohortDays + 1, RetentionPage.Offsets, cancellation), today));
+        });
 
         pages.MapGet("/events", async (string? name, string? device, IStudioStore store, CancellationToken cancellation) =>
         {
@@ -46,8 +60,11 @@ internal static class DashboardEndpoints
         pages.MapPost("/config/document", (HttpContext context, IStudioStore store, IAntiforgery antiforgery, TimeProvider time, CancellationToken cancellation) =>
             SaveConfigAsync(context, store, antiforgery, time, (_, form) => ConfigForm.FromText(form["document"].ToString()), cancellation));
 
-        pages.MapGet("/experiments", async (IStudioStore store, CancellationToken cancellation) =>
-            Page(ExperimentsPage.Render(await store.GetConfigAsync(cancellation), await store.GetEnrolmentCountsAsync(cancellation))));
+        pages.MapGet("/config/help", () => Page(DocumentFormatPage.Render()));
+
+        pages.MapGet("/experiments", async (IStudioStore store, TimeProvider time, CancellationToken cancellation) =>
+            Page(ExperimentsPage.Render(await store.GetConfigAsync(cancellation),
+                await store.GetVariantOutcomesAsync(StudioDays.Of(time.GetUtcNow()), cancellation))));
 
         pages.MapGet("/assets/dashboard.js", () => Asset("dashboard.js", "text/javascript"));
         pages.MapGet("/assets/dashboard.css", () => Asset("dashboard.css", "text/css"));

@@ -24,12 +24,13 @@ internal static class EventRows
     {
         id = e.Id,
         received = Html.Time(e.ReceivedAt),
-        name = e.Name,
-        @params = e.ParamsJson ?? "",
+        // The live script shows these as they come, so they come spelled out as the page's own rows are.
+        name = Html.Visible(e.Name),
+        @params = Html.Visible(e.ParamsJson),
         tracked = Html.EventTime(e.TimeMs),
         idfm = e.Idfm,
-        device = Short(e.Idfm),
-        appVersion = e.AppVersion,
+        device = Html.Visible(Short(e.Idfm)),
+        appVersion = Html.Visible(e.AppVersion),
     };
 
     public static string Short(string idfm) => idfm.Length > 8 ? idfm[..8] + "…" : idfm;

@@ -28,7 +28,7 @@ internal static class JsonShape
     public static string String(JsonElement obj, string name, string path)
     {
         var value = Member(obj, name, path);
-        return value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Bad(Join(path, name), "must be a string");
+        return value.ValueKind == JsonValueKind.String ? Text(value, path, name) : throw Bad(Join(path, name), "must be a string");
     }
 
     /// <summary>A text that may be JSON null, which reads as absent.</summary>
@@ -37,7 +37,7 @@ internal static class JsonShape
         var value = Member(obj, name, path);
         return value.ValueKind switch
         {
-            JsonValueKind.String => value.GetString(),
+            JsonValueKind.String => Text(value, path, name),
             JsonValueKind.Null => null,
             _ => throw Bad(Join(path, name), "must be a string or null"),
         };
@@ -46,7 +46,14 @@ internal static class JsonShape
     public static string? OptionalString(JsonElement obj, string name, string path)
     {
         if (!TryMember(obj, name, out var value)) return null;
-        return value.ValueKind == JsonValueKind.String ? value.GetString() : throw Bad(Join(path, name), "must be a string");
+        return value.ValueKind == JsonValueKind.String ? Text(value, path, name) : throw Bad(Join(path, name), "must be a string");
+    }
+
+    // PostgreSQL cannot store NUL in text, and no name or identifier has one: refused alike on either store.
+    private static string Text(JsonElement value, string path, string name)
+    {
+        var text = value.GetString()!;
+        return text.Contains('\0') ? throw Bad(Join(path, name), "must not contain the NUL character") : text;
     }
 
     public static long Int64(JsonElement obj, string name, string path)

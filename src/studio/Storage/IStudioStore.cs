@@ -4,7 +4,7 @@ namespace Studio.Storage;
 /// Everything the services keep. Writes are durable when they return: the game drops its pending
 /// records once an upload is accepted, so an accepted upload must never be lost.
 /// </summary>
-internal interface IStudioStore : IAsyncDisposable
+internal interface IStudioStore : IStudioInsights, IAsyncDisposable
 {
     /// <summary>Creates the tables when absent and stores <paramref name="defaultConfig"/> when no configuration is stored yet.</summary>
     Task InitializeAsync(string defaultConfig, CancellationToken cancellation);

@@ -7,12 +7,24 @@ namespace Studio.Storage;
 /// <summary>
 /// The store for a studio that outgrows one machine: several service instances share one PostgreSQL database.
 /// </summary>
-internal sealed class PostgresStudioStore(string connectionString) : SqlStudioStore
+internal sealed partial class PostgresStudioStore(string connectionString) : SqlStudioStore
 {
     // Any fixed number: instances starting together create the tables one after the other.
     private const long SchemaLockKey = 0x564F5850_53540001;
 
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+    /// <summary>Connections one instance opens at most unless its connection string says otherwise.</summary>
+    public const int DefaultMaxPoolSize = 20;
+
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithPoolBound(connectionString));
+
+    // The driver's own bound is 100 per instance, the server's default limit 100 in all: two instances under load
+    // would be refused connections ("too many clients"). A few connections keep up with many uploads at once.
+    private static string WithPoolBound(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        var bounded = given.Keys.Cast<string>().Any(k => k.Replace(" ", "").ToLowerInvariant() is "maxpoolsize" or "maximumpoolsize");
+        return bounded ? connectionString : new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = DefaultMaxPoolSize }.ToString();
+    }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellation) =>
         await _dataSource.OpenConnectionAsync(cancellation);
@@ -67,7 +79,7 @@ internal sealed class PostgresStudioStore(string connectionString) : SqlStudioSt
         command.Parameters.Add(new NpgsqlParameter("names", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = events.Select(e => e.Name).ToArray() });
         command.Parameters.Add(new NpgsqlParameter("params", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = events.Select(e => e.ParamsJson).ToArray() });
         command.Parameters.Add(new NpgsqlParameter("times", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = events.Select(e => e.TimeMs).ToArray() });
-        command.Parameters.Add(new NpgsqlParameter("keys", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = events.Select(e => EventDedupeKey.For(device.Idfm, e)).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter("keys", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = EventDedupeKey.For(device.Idfm, events) });
         return await command.ExecuteNonQueryAsync(cancellation);
     }
 

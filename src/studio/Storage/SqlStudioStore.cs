@@ -7,7 +7,7 @@ namespace Studio.Storage;
 /// The store's SQL, shared by SQLite and PostgreSQL: both speak the same upserts; each subclass supplies its
 /// connections, its table definitions and its fastest way to append many events.
 /// </summary>
-internal abstract class SqlStudioStore : IStudioStore
+internal abstract partial class SqlStudioStore : IStudioStore
 {
     private const string DeviceColumns =
         "idfm, platform, idfa, idfv, appsflyer_uid, app_version, os_version, device_type, device_vendor, " +
@@ -32,6 +32,8 @@ internal abstract class SqlStudioStore : IStudioStore
         await WriteAsync(async (connection, transaction) =>
         {
             await CreateSchemaAsync(connection, transaction, cancellation);
+            await CreateRollupsAsync(connection, transaction, cancellation);
+            await CreateAccessSchemaAsync(connection, transaction, cancellation);
             await using var seed = Command(connection, transaction,
                 "INSERT INTO config (id, document, updated_ms) VALUES (1, @document, @now) ON CONFLICT (id) DO NOTHING");
             AddText(seed, "@document", defaultConfig);

@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Studio.Storage;
 
 /// <summary>The default store: one SQLite file in the data folder, in WAL mode so pages read while uploads write.</summary>
-internal sealed class SqliteStudioStore(string path) : SqlStudioStore
+internal sealed partial class SqliteStudioStore(string path) : SqlStudioStore
 {
     private readonly string _connectionString = new SqliteConnectionStringBuilder
     {
@@ -96,13 +96,15 @@ internal sealed class SqliteStudioStore(string path) : SqlStudioStore
         var time = AddInt64(command, "@time", 0);
         var key = AddText(command, "@key", "");
         command.Prepare();
+        var keys = EventDedupeKey.For(device.Idfm, upload.Events);
         var stored = 0;
-        foreach (var collected in upload.Events)
+        for (var i = 0; i < upload.Events.Count; i++)
         {
+            var collected = upload.Events[i];
             name.Value = collected.Name;
             parameters.Value = (object?)collected.ParamsJson ?? DBNull.Value;
             time.Value = collected.TimeMs;
-            key.Value = EventDedupeKey.For(device.Idfm, collected);
+            key.Value = keys[i];
             stored += await command.ExecuteNonQueryAsync(cancellation);
         }
         return stored;

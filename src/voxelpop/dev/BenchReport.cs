@@ -18,8 +18,9 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
     private readonly List<double> _renderMs = new();
     private readonly List<double> _presentMs = new();
     private readonly List<double> _cullMs = new();
-    private readonly List<double> _choosingMs = new();
-    private int _contexts;
+    private readonly List<double> _cullCpuMs = new();
+    private readonly List<double> _processCpuMs = new();
+    private TimeSpan _processCpuBefore;
     private int[] _collectionsAtFirstLevelFrame = [0, 0, 0];
     private TimeSpan _pausedAtFirstLevelFrame;
     private double? _firstLevelFrameMs;
@@ -34,16 +35,20 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
             _collectionsAtFirstLevelFrame = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             _pausedAtFirstLevelFrame = GC.GetTotalPauseDuration();
         }
-        _levelFrameMs.Add(engine.Stats.WorkMs[^1]);
-        _renderMs.Add(engine.Stats.RenderMs[^1]);
+        // The process's processor time over the frame, every thread's (the software rasteriser's too): what a machine
+        // with fewer cores would have to fit into the frame's wall time.
+        var processCpu = Environment.CpuUsage.TotalTime;
+        if (_levelFrameMs.Count > 0) _processCpuMs.Add((processCpu - _processCpuBefore).TotalMilliseconds);
+        _processCpuBefore = processCpu;
+        _levelFrameMs.Add(engine.Stats.LastWorkMs);
+        _renderMs.Add(engine.Stats.LastRenderMs);
         if (engine.Backend.RenderFigures is { } drawn)
         {
             _triangles.Add(drawn.LastTriangles);
             _drawCalls.Add(drawn.LastDrawCalls);
-            _contexts = Math.Max(_contexts, drawn.LastDrawContexts);
             _presentMs.Add(drawn.LastPresentMs);
             _cullMs.Add(drawn.LastCullMs);
-            _choosingMs.Add(drawn.LastChoosingMs);
+            if (drawn.LastCullCpuMs > 0) _cullCpuMs.Add(drawn.LastCullCpuMs);
             // The first frame builds every chunk; the rest rebuild only what explosions changed.
             if (drawn.LastRebuildMs > 0 && _levelFrameMs.Count > 1) _rebuildMs.Add(drawn.LastRebuildMs);
         }
@@ -69,18 +74,21 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
         var standing = VoxelModelRenderer.Models.Sum(m => m.Volume.VisibleCount);
         output.WriteLine("bench: level frames        " + _levelFrameMs.Count);
         output.WriteLine($"bench: work per frame ms   median {FrameStats.Percentile(_levelFrameMs, 50):F2}  p99 {FrameStats.Percentile(_levelFrameMs, 99):F2}");
+        if (_processCpuMs.Count > 0)
+            output.WriteLine($"bench: process CPU ms      median {FrameStats.Percentile(_processCpuMs, 50):F2}  p99 {FrameStats.Percentile(_processCpuMs, 99):F2}  (per level frame, all threads)");
         output.WriteLine($"bench: render ms           median {FrameStats.Percentile(_renderMs, 50):F2}"
             + (_presentMs.Count > 0 ? $"  of which swap {FrameStats.Percentile(_presentMs, 50):F2}" : ""));
         if (_cullMs.Count > 0)
         {
             output.WriteLine($"bench: culling ms          median {FrameStats.Percentile(_cullMs, 50):F3}  p99 {FrameStats.Percentile(_cullMs, 99):F3}  max {_cullMs.Max():F3}  (frame's thread)");
-            output.WriteLine($"bench: choosing ms         median {FrameStats.Percentile(_choosingMs, 50):F3}  p99 {FrameStats.Percentile(_choosingMs, 99):F3}  (all threads, overlapping the frame's other drawing)");
+        if (_cullCpuMs.Count > 0)
+            output.WriteLine($"bench: culling CPU ms      median {FrameStats.Percentile(_cullCpuMs, 50):F3}  p99 {FrameStats.Percentile(_cullCpuMs, 99):F3}  (all threads, {_cullCpuMs.Count} frames that found a visible set)");
         }
         if (_rebuildMs.Count > 0)
             output.WriteLine($"bench: rebuild ms          median {FrameStats.Percentile(_rebuildMs, 50):F3}  max {_rebuildMs.Max():F3}  ({_rebuildMs.Count} frames)");
         if (_triangles.Count > 0)
             output.WriteLine($"bench: triangles per frame median {FrameStats.Percentile(_triangles.Select(t => (double)t).ToList(), 50):F0}"
-                + $"  draw calls median {FrameStats.Percentile(_drawCalls.Select(t => (double)t).ToList(), 50):F0}  contexts {_contexts}");
+                + $"  draw calls median {FrameStats.Percentile(_drawCalls.Select(t => (double)t).ToList(), 50):F0}");
         output.WriteLine($"bench: cubes standing      {standing}");
         if (engine.Backend.RenderFigures is { } drawn) output.WriteLine($"bench: quads uploaded      {drawn.QuadCount}");
         output.WriteLine($"bench: peak memory MiB     working set {process.PeakWorkingSet64 / 1048576.0:F1}  managed {GC.GetTotalMemory(false) / 1048576.0:F1}");

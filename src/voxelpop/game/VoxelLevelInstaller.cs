@@ -11,6 +11,7 @@ public sealed class VoxelLevelInstaller : ComponentInstaller
     private ParticlePool _particlePool = null!;
     private ParticleSystem _particleSystem = null!;
     private Transition _levelTransition = null!;
+    private LevelIdentity _level = new(0, "");
 
     /// <summary>The scene's references, as a level scene sets them up.</summary>
     public void SetSceneReferences(Camera camera, Transform target, ParticlePool particlePool, ParticleSystem particleSystem,
@@ -23,6 +24,9 @@ public sealed class VoxelLevelInstaller : ComponentInstaller
         _particleSystem = particleSystem;
     }
 
+    /// <summary>The level the scene plays, for the reports of its play.</summary>
+    public void SetLevel(LevelIdentity level) => _level = level;
+
     public override void InstallBindings()
     {
         Container.Single<Level>().AsOwnTypeAndInterfaces().Eager();
@@ -32,6 +36,9 @@ public sealed class VoxelLevelInstaller : ComponentInstaller
         Container.Instance(_particlePool);
         Container.Instance(_particleSystem);
         Container.Instance(_levelTransition);
+        Container.Instance(_level);
+        // A scene set up without its model fails where the level is resolved, naming what is missing.
+        if (_target.GameObject.GetComponent<Core.VoxelModel>() is { } model) Container.Instance(model);
 
         Container.DeclareSignal<ExplosionSignal>();
         Container.DeclareSignal<DestructionFinishedSignal>();
@@ -39,5 +46,7 @@ public sealed class VoxelLevelInstaller : ComponentInstaller
         Container.Single<VoxelDestroy>().AsOwnTypeAndInterfaces().Eager();
         Container.Single<CameraRotator>().AsOwnTypeAndInterfaces().Eager();
         Container.Single<ExplosionSound>();
+        Container.Single<ExplosionHaptic>();
+        Container.Single<LevelReport>().AsOwnTypeAndInterfaces().Eager();
     }
 }

@@ -26,7 +26,20 @@ public static class LevelScene
     public const int ModalsSortingOrder = -10;
 
     public static SceneDefinition Define(int buildIndex, Func<LevelModel> model, float cubeSize, UiFonts fonts) =>
-        new($"Level {buildIndex}", scene => Build(model(), buildIndex, cubeSize, fonts));
+        new($"Level {buildIndex}", scene =>
+        {
+            var level = model();
+            GameBuild.Building(level);
+            try
+            {
+                Build(level, buildIndex, cubeSize, fonts);
+            }
+            catch (Exception e)
+            {
+                GameBuild.Failed(level, e);
+                throw;
+            }
+        });
 
     private static void Build(LevelModel model, int buildIndex, float cubeSize, UiFonts fonts)
     {
@@ -57,6 +70,7 @@ public static class LevelScene
         var context = new GameObject("SceneContext");
         var installer = context.AddComponent(new VoxelLevelInstaller());
         installer.SetSceneReferences(camera, root.Transform, pool, effect, transition);
+        installer.SetLevel(new LevelIdentity(buildIndex, model.Name));
         var sceneContext = context.AddComponent(new SceneContext());
         sceneContext.Installers.Add(installer);
         sceneContext.Installers.Add(modalsInstaller);

@@ -131,6 +131,9 @@ public class ChunkMesherTests
                 {
                     var unitFaces = VoxelFaces.UnitFacesOf(d, faces.Positions.Slice(q * 4, 4)).ToHashSet();
                     foreach (var face in unitFaces) Assert.True(covered.Add(face), $"{face} is drawn twice");
+                    // A quad carries a colour only when every cube behind it has that one.
+                    var colours = unitFaces.Select(f => volume.GetColor(f.X, f.Y, f.Z).Packed).Distinct().ToArray();
+                    Assert.Equal(colours.Length == 1 ? colours[0] : 0u, faces.QuadColors[q]);
                 }
             }
         }

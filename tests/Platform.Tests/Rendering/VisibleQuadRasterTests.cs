@@ -7,8 +7,7 @@ namespace Platform.Tests.Rendering;
 /// <summary>
 /// Which quads the depth raster counts seen: the faces turned to the camera of a lone cube, nothing hidden behind a
 /// wall bar what its hole shows, and on random cubes exactly the quads nearest at some pixel centre (checked against
-/// a ray cast through every pixel), orthographic and perspective, with the same answer on one thread and on many;
-/// and, with the image cut into parts, in each part exactly the quads nearest at some pixel of its rows. The depths
+/// a ray cast through every pixel), orthographic and perspective, with the same answer on one thread and on many. The depths
 /// the raster leaves per tile hide a small cube only where it lies behind faces at every pixel it may reach.
 /// </summary>
 public class VisibleQuadRasterTests
@@ -137,42 +136,6 @@ public class VisibleQuadRasterTests
         var extra = Enumerable.Range(0, seen.Length).Where(q => seen[q] && !maySee.Contains(q)).ToList();
         if (orthographic) Assert.True(extra.Count == 0, $"{extra.Count} quads nearest at no pixel were counted seen");
         Assert.True(mustSee.Count > 40, "the view shows too few quads to tell");
-    }
-
-    [Fact]
-    public void Each_part_of_the_image_shows_exactly_the_quads_nearest_in_its_rows()
-    {
-        const int parts = 3;
-        var random = new Random(3);
-        var volume = new VoxelVolume(26, 16, 22);
-        for (var z = 0; z < volume.SizeZ; z++)
-        for (var y = 0; y < volume.SizeY; y++)
-        for (var x = 0; x < volume.SizeX; x++)
-            if (random.NextDouble() < 0.12) volume.SetCube(x, y, z, Grey);
-        var scene = new Scene(volume);
-        var rays = Orthographic(Vector3.Normalize(new Vector3(0.6f, -0.5f, 0.62f)), new Vector3(13, 8, 11), 0.33f, 100, 80);
-        var rows = Enumerable.Range(0, rays.Height).Select(j => scene.CastThroughEveryPixel(rays, j, j + 1)).ToArray();
-
-        // Twice: the second split shares the bands out by what the first one saw in each.
-        for (var pass = 0; pass < 2; pass++)
-        {
-            var (seen, firstRows) = scene.FindParts(rays, parts);
-
-            Assert.Equal(parts + 1, firstRows.Length);
-            Assert.Equal(0, firstRows[0]);
-            Assert.Equal(rays.Height, firstRows[^1]);
-            for (var p = 0; p < parts; p++)
-            {
-                Assert.True(firstRows[p + 1] > firstRows[p] && firstRows[p] % 16 == 0, $"part {p} starts at row {firstRows[p]}");
-                var mustSee = rows[firstRows[p]..firstRows[p + 1]].SelectMany(r => r.MustSee).ToHashSet();
-                var maySee = rows[firstRows[p]..firstRows[p + 1]].SelectMany(r => r.MaySee).ToHashSet();
-                var missed = mustSee.Where(q => !seen[p][q]).ToList();
-                Assert.True(missed.Count == 0, $"part {p}: {missed.Count} quads nearest at some pixel of its rows were not seen");
-                var extra = Enumerable.Range(0, seen[p].Length).Where(q => seen[p][q] && !maySee.Contains(q)).ToList();
-                Assert.True(extra.Count == 0, $"part {p}: {extra.Count} quads nearest at none of its pixels were counted seen");
-                Assert.True(mustSee.Count > 5, $"part {p} shows too few quads to tell");
-            }
-        }
     }
 
     [Fact]
@@ -305,15 +268,6 @@ public class VisibleQuadRasterTests
             var (chunks, total) = Chunks(rays);
             _raster.Find(rays, chunks, total, parallel, tiles: tiles);
             return _raster.Seen[..total].ToArray().Select(b => b != 0).ToArray();
-        }
-
-        /// <summary>The quads seen in each part of the image, and where the parts begin (rows from the bottom).</summary>
-        public (bool[][] Seen, int[] FirstRows) FindParts(PixelRays rays, int parts)
-        {
-            var (chunks, total) = Chunks(rays);
-            _raster.Find(rays, chunks, total, parts: parts);
-            var seen = Enumerable.Range(0, parts).Select(p => _raster.SeenIn(p).ToArray().Select(b => b != 0).ToArray()).ToArray();
-            return (seen, _raster.PartFirstRows.ToArray());
         }
 
         private (RasterChunk[] Chunks, int Total) Chunks(PixelRays rays)

@@ -113,15 +113,63 @@ public class VoxelVolumeTests
     }
 
     [Fact]
-    public void StorageIsAllocatedOnlyForChunksWithCubes()
+    public void ACubeAloneInItsChunkCostsTensOfBytes()
     {
         var volume = new VoxelVolume(1024, 1024, 1024);
-        var empty = volume.ApproximateBytes;
-        volume.SetCube(1000, 3, 500, Grey);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var tableBefore = volume.ApproximateBytes;
+        for (var i = 0; i < 4096; i++) volume.SetCube(i % 16 * 64 + 5, i / 16 % 16 * 64 + 7, i / 256 * 64 + 9, Grey);
 
-        Assert.InRange(volume.ApproximateBytes - empty, 16 * 16 * 16 * 4, 16 * 16 * 16 * 5);
-        Assert.Equal(Grey, volume.GetColor(1000, 3, 500));
+        var perCube = (GC.GetAllocatedBytesForCurrentThread() - before) / 4096.0;
+        Assert.InRange(perCube, 1, 100);
+        Assert.InRange((volume.ApproximateBytes - tableBefore) / 4096.0, perCube * 0.8, perCube * 1.2);
+        Assert.Equal(Grey, volume.GetColor(5 + 64, 7, 9));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(511)]
+    [InlineData(513)]
+    [InlineData(4096)]
+    public void AChunkKeepsEveryCubeAndItsVisibilityHoweverManyItHolds(int count)
+    {
+        // Cells in a scattered order, coloured by cell; every third hidden as it is placed, some shown again later.
+        var cells = Enumerable.Range(0, 4096).Select(i => i * 1543 % 4096).Take(count).ToArray();
+        var volume = new VoxelVolume(20, 20, 20);
+        var hidden = new HashSet<int>();
+        for (var i = 0; i < cells.Length; i++)
+        {
+            var (x, y, z) = (cells[i] % 16, cells[i] / 16 % 16, cells[i] / 256);
+            volume.SetCube(x, y, z, ColourOf(cells[i]));
+            if (i % 3 == 0)
+            {
+                volume.SetVisible(x, y, z, false);
+                hidden.Add(cells[i]);
+            }
+        }
+        foreach (var cell in cells.Where((_, i) => i % 6 == 0))
+        {
+            volume.SetVisible(cell % 16, cell / 16 % 16, cell / 256, true);
+            hidden.Remove(cell);
+        }
+        volume.SetCube(19, 19, 19, Grey);
+
+        var placed = cells.ToHashSet();
+        for (var cell = 0; cell < 4096; cell++)
+        {
+            var (x, y, z) = (cell % 16, cell / 16 % 16, cell / 256);
+            Assert.Equal(placed.Contains(cell) ? ColourOf(cell) : Color32.Clear, volume.GetColor(x, y, z));
+            Assert.Equal(placed.Contains(cell) && !hidden.Contains(cell), volume.IsVisible(x, y, z));
+        }
+        Assert.Equal((count + 1, count + 1 - hidden.Count), (volume.CubeCount, volume.VisibleCount));
+
+        // Emptying cells takes cubes out of either storage.
+        volume.SetCube(cells[0] % 16, cells[0] / 16 % 16, cells[0] / 256, Color32.Clear);
+        Assert.False(volume.HasCube(cells[0] % 16, cells[0] / 16 % 16, cells[0] / 256));
+        Assert.Equal(count, volume.CubeCount);
+    }
+
+    private static Color32 ColourOf(int cell) => new((byte)(cell % 251 + 1), (byte)(cell / 16), (byte)(cell % 7));
 
     private static int Chunk(int x, int y, int z) => x + 3 * (y + 3 * z);
 }

@@ -23,14 +23,18 @@ internal static class VoxBytes
     public static byte[] XyziClaiming(int claimed, params (int X, int Y, int Z, int C)[] voxels) =>
         Chunk("XYZI", [.. Int(claimed), .. voxels.SelectMany(v => new[] { (byte)v.X, (byte)v.Y, (byte)v.Z, (byte)v.C })]);
 
-    public static byte[] Transform(int id, int child, string? translation = null, string? rotation = null) =>
-        Chunk("nTRN", [.. Int(id), .. Dict(), .. Int(child), .. Int(-1), .. Int(0), .. Int(1),
+    public static byte[] Transform(int id, int child, string? translation = null, string? rotation = null, string? hidden = null,
+        int layer = 0) =>
+        Chunk("nTRN", [.. Int(id), .. Dict([.. hidden is null ? [] : new[] { ("_hidden", hidden) }]), .. Int(child), .. Int(-1), .. Int(layer), .. Int(1),
             .. Dict([.. translation is null ? [] : new[] { ("_t", translation) }, .. rotation is null ? [] : new[] { ("_r", rotation) }])]);
 
     public static byte[] Group(int id, params int[] children) =>
         Chunk("nGRP", [.. Int(id), .. Dict(), .. Int(children.Length), .. children.SelectMany(Int)]);
 
     public static byte[] Shape(int id, int model) => Chunk("nSHP", [.. Int(id), .. Dict(), .. Int(1), .. Int(model), .. Dict()]);
+
+    public static byte[] Layer(int id, string? hidden = null) =>
+        Chunk("LAYR", [.. Int(id), .. Dict([("_name", $"layer {id}"), .. hidden is null ? [] : new[] { ("_hidden", hidden) }]), .. Int(-1)]);
 
     public static byte[] Int(int value)
     {

@@ -72,6 +72,9 @@ public class VoxReaderFaultTests
         { "empty", "holds no data (an empty file, or not a regular file)" },
         { "/dev/zero", "holds no data (an empty file, or not a regular file)" },
         { "pipe", "holds no data (an empty file, or not a regular file)" },
+        { "link to pipe", "holds no data (an empty file, or not a regular file)" },
+        { "relative link to pipe", "holds no data (an empty file, or not a regular file)" },
+        { "link to missing", "file not found" },
     };
 
     [Theory]
@@ -86,11 +89,38 @@ public class VoxReaderFaultTests
             if (kind == "folder") Directory.CreateDirectory(path);
             if (kind == "empty") System.IO.File.WriteAllBytes(path, []);
             if (kind == "pipe") MakeFifo(path);
+            if (kind.EndsWith("link to pipe", StringComparison.Ordinal))
+            {
+                MakeFifo(Path.Combine(folder, "pipe"));
+                System.IO.File.CreateSymbolicLink(path, kind.StartsWith("relative", StringComparison.Ordinal) ? "pipe" : Path.Combine(folder, "pipe"));
+            }
+            if (kind == "link to missing") System.IO.File.CreateSymbolicLink(path, Path.Combine(folder, "gone.vox"));
 
             // A pipe with no writer would block an open for ever: the read must not even try.
             var read = Task.Run(() => Record.Exception(() => VoxReader.Read(path)));
             var e = Assert.IsType<VoxFormatException>(await read.WaitAsync(TimeSpan.FromSeconds(20)));
             Assert.Equal($"{path}: {fault}", e.Message);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void A_link_relative_or_absolute_is_read_as_the_file_it_points_to()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "models"));
+        try
+        {
+            var real = Path.Combine(folder, "models", "real.vox");
+            System.IO.File.WriteAllBytes(real, Rich);
+            var links = new[] { ("absolute.vox", real), ("relative.vox", "models/real.vox"), ("chained.vox", "relative.vox") };
+            foreach (var (link, target) in links) System.IO.File.CreateSymbolicLink(Path.Combine(folder, link), target);
+
+            foreach (var (link, _) in links)
+            {
+                var file = VoxReader.Read(Path.Combine(folder, link));
+                Assert.Equal(VoxReader.Read(Rich, Name).Instances, file.Instances);
+            }
         }
         finally { Directory.Delete(folder, recursive: true); }
     }

@@ -74,4 +74,33 @@ public class VoxReaderTests
 
         Assert.Equal([new VoxInstance(1, (1, -2, 3))], vox.Instances);
     }
+
+    public static TheoryData<string, int[]> HiddenScenes => new()
+    {
+        // What is hidden in T0 -> G1 -> { T2 -> S3 (model 0), T4 on layer 2 -> S5 (model 1) }, and the models still placed.
+        { "nothing", [0, 1] },
+        { "T2", [1] },
+        { "T2 marked 0", [0, 1] },
+        { "layer 2", [0] },
+        { "layer 2 marked 0", [0, 1] },
+        { "T0", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HiddenScenes))]
+    public void HiddenTransformsAndLayersPlaceNothing(string hidden, int[] placed)
+    {
+        var data = File(
+            Size(1, 1, 1), Xyzi((0, 0, 0, 1)),
+            Size(1, 1, 1), Xyzi((0, 0, 0, 2)),
+            Layer(0), Layer(2, hidden.StartsWith("layer 2") ? hidden.EndsWith("marked 0") ? "0" : "1" : null),
+            Transform(0, 1, hidden: hidden == "T0" ? "1" : null), Group(1, 2, 4),
+            Transform(2, 3, "1 0 0", hidden: hidden.StartsWith("T2") ? hidden.EndsWith("marked 0") ? "0" : "1" : null), Shape(3, 0),
+            Transform(4, 5, "2 0 0", layer: 2), Shape(5, 1));
+
+        var vox = VoxReader.Read(data, "hidden.vox");
+
+        Assert.Equal(placed, vox.Instances.Select(i => i.ModelIndex));
+        Assert.True(vox.HasSceneGraph);
+    }
 }

@@ -1,3 +1,6 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
 using Studio.RemoteConfig;
 using Studio.Storage;
 
@@ -8,11 +11,13 @@ internal sealed class StoreUnderTest : IAsyncDisposable
 {
     private readonly Func<IStudioStore> _open;
     private readonly string? _folder;
+    private readonly Func<DbConnection> _connect;
 
-    private StoreUnderTest(Func<IStudioStore> open, string? folder)
+    private StoreUnderTest(Func<IStudioStore> open, string? folder, Func<DbConnection> connect)
     {
         _open = open;
         _folder = folder;
+        _connect = connect;
         Store = open();
     }
 
@@ -28,15 +33,26 @@ internal sealed class StoreUnderTest : IAsyncDisposable
         {
             Skip.If(postgres.Unavailable != null, postgres.Unavailable);
             var connectionString = postgres.CreateDatabase();
-            created = new StoreUnderTest(() => new PostgresStudioStore(connectionString), null);
+            created = new StoreUnderTest(() => new PostgresStudioStore(connectionString), null, () => new NpgsqlConnection(connectionString));
         }
         else
         {
             var folder = Directory.CreateTempSubdirectory("studio-store-").FullName;
-            created = new StoreUnderTest(() => SqliteStudioStore.InFolder(folder), folder);
+            created = new StoreUnderTest(() => SqliteStudioStore.InFolder(folder), folder,
+                () => new SqliteConnection($"Data Source={Path.Combine(folder, "studio.db")};Pooling=False"));
         }
         await created.Store.InitializeAsync(DefaultConfig.Text, CancellationToken.None);
         return created;
+    }
+
+    /// <summary>Runs SQL on the store's data directly, past the store: to set up what no upload can.</summary>
+    public async Task ExecuteAsync(string sql)
+    {
+        await using var connection = _connect();
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
     }
 
     public async Task ReopenAsync()

@@ -25,11 +25,11 @@ internal sealed class TestStudio : IAsyncDisposable
     public HttpClient Anonymous { get; }
     public IStudioStore Store => Server.Services.GetRequiredService<IStudioStore>();
 
-    public static async Task<TestStudio> StartAsync(Func<StudioSettings, StudioSettings>? adjust = null)
+    public static async Task<TestStudio> StartAsync(Func<StudioSettings, StudioSettings>? adjust = null, TimeProvider? time = null)
     {
         var dataDir = Directory.CreateTempSubdirectory("studio-test-").FullName;
         var settings = new StudioSettings { DataDir = dataDir, Tokens = [Token], GeoCountryCode = "DE", GeoCity = "Berlin" };
-        var server = await StudioServer.StartAsync(adjust?.Invoke(settings) ?? settings);
+        var server = await StudioServer.StartAsync(adjust?.Invoke(settings) ?? settings, time: time);
         return new TestStudio(server, dataDir);
     }
 

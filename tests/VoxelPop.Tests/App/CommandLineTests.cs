@@ -27,6 +27,8 @@ public sealed class CommandLineTests
     [InlineData("--screenshot", null, "--screenshot needs a value.")]
     [InlineData("--screenshot", "--headless", "--screenshot needs a value.")]
     [InlineData("--data-dir", "--offline", "--data-dir needs a value.")]
+    [InlineData("--model", "", "--model needs the name of a .vox file.")]
+    [InlineData("--model", " ", "--model needs the name of a .vox file.")]
     public void Bad_options_are_refused_with_a_clear_message(string option, string? value, string message)
     {
         string[] args = value == null ? [option] : [option, value];
@@ -39,7 +41,9 @@ public sealed class CommandLineTests
         Assert.True(GameOptions.Parse(["--help"]).Help);
         Assert.Contains("Drag", GameOptions.Usage);
         Assert.Contains("press on the", GameOptions.Usage);
-        Assert.Contains("Escape", GameOptions.Usage);
+        Assert.Contains("Escape closes the topmost", GameOptions.Usage);
+        Assert.Contains("The gear in the top-right corner opens the settings", GameOptions.Usage);
+        Assert.Contains("F1 opens the developer menu", GameOptions.Usage);
         Assert.Contains("0 (the default) is the start scene", GameOptions.Usage);
     }
 
@@ -64,22 +68,30 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData(null, 0)]
-    [InlineData("0", 0)]
-    [InlineData("1", 1)]
-    [InlineData("8", 8)]
-    [InlineData("-1", null)]
-    [InlineData("9", null)]
-    [InlineData("two", null)]
-    public void Draw_threads_default_to_the_renderers_choice_and_stay_within_bounds(string? value, int? expected)
+    [InlineData(null, null)]
+    [InlineData("auto", null)]
+    [InlineData("Auto", null)]
+    [InlineData("true", true)]
+    [InlineData("false", false)]
+    [InlineData("False", false)]
+    public void Occlusion_is_auto_by_default_or_as_set(string? value, bool? expected)
     {
         using var dir = new TempDir();
         var file = dir.Write("appsettings.json", "{}");
-        string[] line = value == null ? [] : [$"--Render:DrawThreads={value}"];
-        if (expected is { } threads)
-            Assert.Equal(threads, GameSettings.From(GameSettings.Build(file, line)).DrawThreads);
-        else
-            Assert.Contains("Render:DrawThreads", Assert.Throws<InvalidDataException>(() => GameSettings.From(GameSettings.Build(file, line))).Message);
+        string[] line = value == null ? [] : [$"--Render:Occlusion={value}"];
+        Assert.Equal(expected, GameSettings.From(GameSettings.Build(file, line)).Occlusion);
+    }
+
+    [Theory]
+    [InlineData("yes")]
+    [InlineData("1")]
+    [InlineData("on")]
+    public void Occlusion_other_than_auto_true_or_false_is_refused(string value)
+    {
+        using var dir = new TempDir();
+        var file = dir.Write("appsettings.json", "{}");
+        var error = Assert.Throws<InvalidDataException>(() => GameSettings.From(GameSettings.Build(file, [$"--Render:Occlusion={value}"])));
+        Assert.Contains("Render:Occlusion", error.Message);
     }
 
     [Theory]

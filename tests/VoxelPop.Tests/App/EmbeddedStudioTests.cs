@@ -39,6 +39,44 @@ public sealed class EmbeddedStudioTests
         Assert.True(File.Exists(Path.Combine(dir.Path, "studio.db")));
     }
 
+    [Fact]
+    public void TheServicesListenAtTheirAddressAndAtAFreePortWhenSomethingElseHoldsIt()
+    {
+        using var dir = new TempDir();
+        var free = FreePort();
+        using (var studio = EmbeddedStudio.Start(dir.Path, "game-token", "FR", "Lyon", $"127.0.0.1:{free}"))
+        {
+            Assert.Equal(new Uri($"http://127.0.0.1:{free}/"), studio.BaseAddress);
+            Assert.Equal($"Studio services and dashboard at http://127.0.0.1:{free}/", studio.StartLine);
+        }
+
+        var holder = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        holder.Start();
+        try
+        {
+            var taken = ((System.Net.IPEndPoint)holder.LocalEndpoint).Port;
+            using var studio = EmbeddedStudio.Start(dir.Path, "game-token", "FR", "Lyon", $"127.0.0.1:{taken}");
+
+            Assert.Equal("127.0.0.1", studio.BaseAddress.Host);
+            Assert.NotEqual(taken, studio.BaseAddress.Port);
+            Assert.Equal($"Studio services and dashboard at {studio.BaseAddress} (127.0.0.1:{taken} is taken)", studio.StartLine);
+        }
+        finally
+        {
+            holder.Stop();
+        }
+        Assert.Throws<ArgumentException>(() => EmbeddedStudio.Start(dir.Path, "game-token", "FR", "Lyon", "127.0.0.1:5080/dashboard"));
+    }
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
     [Theory]
     [InlineData(new string[0], true)]
     [InlineData(new[] { "--offline" }, false)]

@@ -36,8 +36,10 @@ public sealed class RemoteServicesStartTests : IDisposable
         Assert.All(positions, p => Assert.True(p >= 0, string.Join(" | ", lines)));
         Assert.Equal(positions.Order(), positions);
         Assert.All(Steps, step => Assert.Equal(LogLevel.Info, _log.First(l => l.Text == step).Level));
-        // Without a remote-config service the values are the defaults, and the ads read the default pause.
-        Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.Contains("Sdk:RemoteConfigUrl is not set"));
+        // Without a remote-config service the values are the defaults, said once and not as an error; the ads read
+        // the default pause.
+        Assert.Single(_log, l => l.Level == LogLevel.Info && l.Text.Contains("no remote-config service to ask; using the built-in defaults"));
+        Assert.DoesNotContain(_log, l => l.Level == LogLevel.Error);
         Assert.True(MediationSdk.IsInitialized);
         Assert.True(game.Host.Project.Container.Resolve<IAdsService>().IsAdsEnabled);
     }

@@ -62,8 +62,10 @@ public sealed class LevelModelTests
             var block = new VoxModel(100, 100, 1, Enumerable.Range(0, 10_000).Select(i => new Voxel(i % 100, i / 100, 0, 1)).ToArray());
             return new()
             {
-                { "no voxels", new VoxFile([new VoxModel(2, 2, 2, [])], Palette, []), "has no visible cubes to play with (no voxels, or only transparent ones)" },
-                { "only transparent ones", new VoxFile([L], new VoxPalette(clear), []), "has no visible cubes to play with (no voxels, or only transparent ones)" },
+                { "no voxels", new VoxFile([new VoxModel(2, 2, 2, [])], Palette, []), "has no visible cubes to play with (no voxels, or only transparent or hidden ones)" },
+                { "only transparent ones", new VoxFile([L], new VoxPalette(clear), []), "has no visible cubes to play with (no voxels, or only transparent or hidden ones)" },
+                { "a scene graph that hides every model", new VoxFile([L], Palette, [], hasSceneGraph: true),
+                    "has no visible cubes to play with (no voxels, or only transparent or hidden ones)" },
                 { "one block placed 201 times", new VoxFile([block], Palette, Enumerable.Range(0, 201).Select(i => new VoxInstance(0, (0, 0, i))).ToArray()),
                     "its scene places more than 2000000 cubes, more than a level holds" },
                 { "wider than a level", new VoxFile([L], Palette, [new VoxInstance(0, (0, 0, 0)), new VoxInstance(0, (1100, 0, 0))]),

@@ -8,22 +8,25 @@ public static class GameProcess
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     /// <param name="environment">Variables to set for the game; a null value removes one.</param>
+    /// <param name="display">A virtual display the caller holds (to send it input); none starts one when needed.</param>
+    /// <param name="workingDirectory">Where the game is started, as a user stands there; the program's folder by default.</param>
     public static Result Run(IEnumerable<string> args, bool window, TimeSpan timeout,
-        IReadOnlyDictionary<string, string?>? environment = null) =>
-        RunProgram("VoxelPop.dll", args, window, timeout, environment);
+        IReadOnlyDictionary<string, string?>? environment = null, VirtualDisplay? display = null, string? workingDirectory = null) =>
+        RunProgram("VoxelPop.dll", args, window, timeout, environment, display, workingDirectory);
 
     /// <summary>Runs a program built beside the tests (e.g. the window probe) the same way.</summary>
     public static Result RunProgram(string dll, IEnumerable<string> args, bool window, TimeSpan timeout,
-        IReadOnlyDictionary<string, string?>? environment = null)
+        IReadOnlyDictionary<string, string?>? environment = null, VirtualDisplay? givenDisplay = null, string? workingDirectory = null)
     {
         var game = Path.Combine(AppContext.BaseDirectory, dll);
-        var useXvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        using var display = useXvfb ? VirtualDisplay.Start(timeout) : null;
+        var useXvfb = window && givenDisplay == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        using var ownDisplay = useXvfb ? VirtualDisplay.Start(timeout) : null;
+        var display = givenDisplay ?? ownDisplay;
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
         };
         if (display != null) start.Environment["DISPLAY"] = display.Name;
         start.ArgumentList.Add(game);

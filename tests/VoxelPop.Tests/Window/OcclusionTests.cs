@@ -13,23 +13,16 @@ public sealed class OcclusionTests
 {
     private const double MaxDifferingFraction = 0.0005;
 
-    // One GL context, and the four a software renderer draws from by default: there the culled frame's strips take
-    // only the quads their own rows show, while the full frame's are cut by the quads' rows.
-    [Theory]
-    [InlineData(1)]
-    [InlineData(4)]
-    public void Culled_frames_match_full_frames_from_every_pose(int contexts)
+    [Fact]
+    public void Culled_frames_match_full_frames_from_every_pose()
     {
         var levels = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "levels"), "*.vox").Order().ToList();
         var models = levels.Concat(new[] { "menger.vox", "nature.vox" }.Select(f => Path.Combine(Fixtures.VoxDir, f))).ToList();
         Assert.True(levels.Count > 0, "no level files were found beside the tests");
 
-        var result = GameProcess.RunProgram("WindowProbe.dll", ["960", "540", .. models], window: true, TimeSpan.FromMinutes(5),
-            new Dictionary<string, string?> { ["PROBE_DRAW_THREADS"] = contexts.ToString(CultureInfo.InvariantCulture) });
+        var result = GameProcess.RunProgram("WindowProbe.dll", ["960", "540", .. models], window: true, TimeSpan.FromMinutes(5));
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}\n{result.Output}");
-        var drawnFrom = result.Output.Split('\n').Where(l => l.StartsWith("contexts ")).Select(l => int.Parse(l.Split(' ')[2])).ToList();
-        Assert.Equal(Enumerable.Repeat(contexts, models.Count), drawnFrom);
         var poses = result.Output.Split('\n').Where(l => l.StartsWith("pose ")).Select(Pose.Parse).ToList();
         Assert.Equal(models.Count * 20, poses.Count);
         // A pose that shows (almost) nothing would pass trivially: each must show a fair part of its model.

@@ -25,6 +25,7 @@ public static class ChunkMesher
 
         Span<uint> rows = stackalloc uint[Padded * Padded];
         LoadPaddedRows(volume, chunk, chunkX, chunkY, chunkZ, rows);
+        var colors = chunk.Colors(output.ColorScratch);
 
         Span<ushort> slices = stackalloc ushort[FaceDirections.Count * Size * Size];
         slices.Clear();
@@ -35,7 +36,7 @@ public static class ChunkMesher
             var direction = (FaceDirection)d;
             var directionSlices = slices.Slice(d * Size * Size, Size * Size);
             for (var s = 0; s < Size; s++)
-                MergeSlice(chunk.Colors, directionSlices.Slice(s * Size, Size), direction, s, output[direction]);
+                MergeSlice(colors, directionSlices.Slice(s * Size, Size), direction, s, output[direction]);
         }
     }
 
@@ -45,31 +46,51 @@ public static class ChunkMesher
     private static void LoadPaddedRows(VoxelVolume volume, VoxelChunkCells chunk, int cx, int cy, int cz, Span<uint> rows)
     {
         rows.Clear();
-        var visible = chunk.VisibleRows;
+        // A chunk of few cubes writes its rows into the scratch, one chunk at a time.
+        Span<ushort> scratch = stackalloc ushort[VoxelChunkCells.RowCount];
+        var visible = chunk.VisibleRows(scratch);
         for (var z = 0; z < Size; z++)
         for (var y = 0; y < Size; y++)
             rows[PaddedIndex(y, z)] = (uint)visible[VoxelChunkCells.RowIndex(y, z)] << 1;
 
-        if (volume.GetChunk(cx - 1, cy, cz) is { } negX)
+        if (volume.GetChunk(cx - 1, cy, cz) is { } negXChunk)
+        {
+            var negX = negXChunk.VisibleRows(scratch);
             for (var z = 0; z < Size; z++)
             for (var y = 0; y < Size; y++)
-                rows[PaddedIndex(y, z)] |= (uint)(negX.VisibleRows[VoxelChunkCells.RowIndex(y, z)] >> (Size - 1)) & 1u;
-        if (volume.GetChunk(cx + 1, cy, cz) is { } posX)
+                rows[PaddedIndex(y, z)] |= (uint)(negX[VoxelChunkCells.RowIndex(y, z)] >> (Size - 1)) & 1u;
+        }
+        if (volume.GetChunk(cx + 1, cy, cz) is { } posXChunk)
+        {
+            var posX = posXChunk.VisibleRows(scratch);
             for (var z = 0; z < Size; z++)
             for (var y = 0; y < Size; y++)
-                rows[PaddedIndex(y, z)] |= ((uint)posX.VisibleRows[VoxelChunkCells.RowIndex(y, z)] & 1u) << (Size + 1);
-        if (volume.GetChunk(cx, cy - 1, cz) is { } negY)
+                rows[PaddedIndex(y, z)] |= ((uint)posX[VoxelChunkCells.RowIndex(y, z)] & 1u) << (Size + 1);
+        }
+        if (volume.GetChunk(cx, cy - 1, cz) is { } negYChunk)
+        {
+            var negY = negYChunk.VisibleRows(scratch);
             for (var z = 0; z < Size; z++)
-                rows[PaddedIndex(-1, z)] = (uint)negY.VisibleRows[VoxelChunkCells.RowIndex(Size - 1, z)] << 1;
-        if (volume.GetChunk(cx, cy + 1, cz) is { } posY)
+                rows[PaddedIndex(-1, z)] = (uint)negY[VoxelChunkCells.RowIndex(Size - 1, z)] << 1;
+        }
+        if (volume.GetChunk(cx, cy + 1, cz) is { } posYChunk)
+        {
+            var posY = posYChunk.VisibleRows(scratch);
             for (var z = 0; z < Size; z++)
-                rows[PaddedIndex(Size, z)] = (uint)posY.VisibleRows[VoxelChunkCells.RowIndex(0, z)] << 1;
-        if (volume.GetChunk(cx, cy, cz - 1) is { } negZ)
+                rows[PaddedIndex(Size, z)] = (uint)posY[VoxelChunkCells.RowIndex(0, z)] << 1;
+        }
+        if (volume.GetChunk(cx, cy, cz - 1) is { } negZChunk)
+        {
+            var negZ = negZChunk.VisibleRows(scratch);
             for (var y = 0; y < Size; y++)
-                rows[PaddedIndex(y, -1)] = (uint)negZ.VisibleRows[VoxelChunkCells.RowIndex(y, Size - 1)] << 1;
-        if (volume.GetChunk(cx, cy, cz + 1) is { } posZ)
+                rows[PaddedIndex(y, -1)] = (uint)negZ[VoxelChunkCells.RowIndex(y, Size - 1)] << 1;
+        }
+        if (volume.GetChunk(cx, cy, cz + 1) is { } posZChunk)
+        {
+            var posZ = posZChunk.VisibleRows(scratch);
             for (var y = 0; y < Size; y++)
-                rows[PaddedIndex(y, Size)] = (uint)posZ.VisibleRows[VoxelChunkCells.RowIndex(y, 0)] << 1;
+                rows[PaddedIndex(y, Size)] = (uint)posZ[VoxelChunkCells.RowIndex(y, 0)] << 1;
+        }
     }
 
     private static int PaddedIndex(int y, int z) => y + 1 + Padded * (z + 1);
@@ -121,7 +142,7 @@ public static class ChunkMesher
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void MergeSlice(uint[] colors, Span<ushort> mask, FaceDirection direction, int slice, DirectionGeometry output)
+    private static void MergeSlice(ReadOnlySpan<uint> colors, Span<ushort> mask, FaceDirection direction, int slice, DirectionGeometry output)
     {
         var (sliceStride, uStride, rStride) = Strides(direction);
         var sliceBase = slice * sliceStride;
@@ -145,7 +166,7 @@ public static class ChunkMesher
 
     // The colour every cube of the quad has, or 0 when they differ (no cube is colour 0).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static uint OneColour(uint[] colors, int sliceBase, int u0, int u1, int r0, int r1, int uStride, int rStride)
+    private static uint OneColour(ReadOnlySpan<uint> colors, int sliceBase, int u0, int u1, int r0, int r1, int uStride, int rStride)
     {
         var color = colors[sliceBase + r0 * rStride + u0 * uStride];
         for (var r = r0; r < r1; r++)

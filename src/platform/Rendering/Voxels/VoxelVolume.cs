@@ -15,7 +15,6 @@ public sealed class VoxelVolume
 
     private readonly VoxelChunkCells?[] _chunks;
     private readonly DirtyChunkSet _dirty;
-    private int _allocatedChunkCount;
 
     public VoxelVolume(int sizeX, int sizeY, int sizeZ)
     {
@@ -83,27 +82,24 @@ public sealed class VoxelVolume
         {
             if (packed == 0) return;
             chunk = _chunks[chunkIndex] = new VoxelChunkCells();
-            _allocatedChunkCount++;
         }
 
-        var cell = VoxelChunkCells.CellIndex(x & ChunkMask, y & ChunkMask, z & ChunkMask);
-        var old = chunk.Colors[cell];
-        if (old == packed && (packed == 0 || IsVisibleIn(chunk, x, y, z))) return;
+        var cell = CellOf(x, y, z);
+        if (chunk.Color(cell) == packed && (packed == 0 || chunk.IsVisible(cell))) return;
+        var (old, wasVisible) = chunk.Set(cell, packed);
         if (old == 0) CubeCount++;
         else if (packed == 0) CubeCount--;
-        chunk.Colors[cell] = packed;
-        var visibilityChanged = ApplyVisibility(chunk, x, y, z, packed != 0);
+        var visible = packed != 0;
+        if (wasVisible != visible) VisibleCount += visible ? 1 : -1;
         _dirty.Add(chunkIndex);
-        if (visibilityChanged) MarkBorderNeighboursDirty(x, y, z);
+        if (wasVisible != visible) MarkBorderNeighboursDirty(x, y, z);
     }
 
     public Color32 GetColor(int x, int y, int z)
     {
         if (!Contains(x, y, z)) return Color32.Clear;
         var chunk = _chunks[ChunkIndexOfCell(x, y, z)];
-        return chunk is null
-            ? Color32.Clear
-            : Color32.FromPacked(chunk.Colors[VoxelChunkCells.CellIndex(x & ChunkMask, y & ChunkMask, z & ChunkMask)]);
+        return chunk is null ? Color32.Clear : Color32.FromPacked(chunk.Color(CellOf(x, y, z)));
     }
 
     public bool HasCube(int x, int y, int z) => GetColor(x, y, z).Packed != 0;
@@ -113,7 +109,7 @@ public sealed class VoxelVolume
     {
         if (!Contains(x, y, z)) return false;
         var chunk = _chunks[ChunkIndexOfCell(x, y, z)];
-        return chunk is not null && IsVisibleIn(chunk, x, y, z);
+        return chunk is not null && chunk.IsVisible(CellOf(x, y, z));
     }
 
     /// <summary>Hides or shows an existing cube; an empty cell stays empty.</summary>
@@ -122,19 +118,29 @@ public sealed class VoxelVolume
         CheckCell(x, y, z);
         var chunkIndex = ChunkIndexOfCell(x, y, z);
         var chunk = _chunks[chunkIndex];
-        if (chunk is null) return;
-        if (chunk.Colors[VoxelChunkCells.CellIndex(x & ChunkMask, y & ChunkMask, z & ChunkMask)] == 0) return;
-        if (!ApplyVisibility(chunk, x, y, z, visible)) return;
+        if (chunk is null || !chunk.SetVisible(CellOf(x, y, z), visible)) return;
+        VisibleCount += visible ? 1 : -1;
         _dirty.Add(chunkIndex);
         MarkBorderNeighboursDirty(x, y, z);
     }
 
-    /// <summary>Managed bytes held by the grid: chunk table, chunk storage and dirty tracking.</summary>
-    public long ApproximateBytes =>
-        (long)_chunks.Length * IntPtr.Size + (long)_allocatedChunkCount * VoxelChunkCells.ApproximateBytes + _dirty.ApproximateBytes;
+    /// <summary>
+    /// Every cell's packed colour in one chunk (index x + 16 * (y + 16 * z), 0 for no cube), in the chunk's own storage
+    /// or written into <paramref name="scratch"/> (at least 4096 long); empty for a chunk that never held a cube.
+    /// </summary>
+    public ReadOnlySpan<uint> ChunkColors(int chunkIndex, Span<uint> scratch) =>
+        _chunks[chunkIndex] is { } chunk ? chunk.Colors(scratch) : [];
 
-    /// <summary>Chunk storage by chunk index, null where a chunk never held a cube; for walks that read many cells.</summary>
-    internal VoxelChunkCells?[] Chunks => _chunks;
+    /// <summary>Managed bytes held by the grid: chunk table, chunk storage and dirty tracking.</summary>
+    public long ApproximateBytes
+    {
+        get
+        {
+            var bytes = (long)_chunks.Length * IntPtr.Size + _dirty.ApproximateBytes;
+            foreach (var chunk in _chunks) bytes += chunk?.Bytes ?? 0;
+            return bytes;
+        }
+    }
 
     /// <summary>Chunk storage, null when the chunk never held a cube (or is outside the grid).</summary>
     internal VoxelChunkCells? GetChunk(int chunkX, int chunkY, int chunkZ)
@@ -145,28 +151,7 @@ public sealed class VoxelVolume
 
     private int ChunkIndexOfCell(int x, int y, int z) => ChunkIndex(x >> ChunkShift, y >> ChunkShift, z >> ChunkShift);
 
-    private static bool IsVisibleIn(VoxelChunkCells chunk, int x, int y, int z) =>
-        (chunk.VisibleRows[VoxelChunkCells.RowIndex(y & ChunkMask, z & ChunkMask)] & (1 << (x & ChunkMask))) != 0;
-
-    private bool ApplyVisibility(VoxelChunkCells chunk, int x, int y, int z, bool visible)
-    {
-        ref var row = ref chunk.VisibleRows[VoxelChunkCells.RowIndex(y & ChunkMask, z & ChunkMask)];
-        var bit = (ushort)(1 << (x & ChunkMask));
-        var was = (row & bit) != 0;
-        if (was == visible) return false;
-        if (visible)
-        {
-            row |= bit;
-            VisibleCount++;
-        }
-        else
-        {
-            row &= (ushort)~bit;
-            VisibleCount--;
-        }
-
-        return true;
-    }
+    private static int CellOf(int x, int y, int z) => VoxelChunkCells.CellIndex(x & ChunkMask, y & ChunkMask, z & ChunkMask);
 
     // A cube on a chunk face decides whether the touching cube in the next chunk shows its face.
     private void MarkBorderNeighboursDirty(int x, int y, int z)

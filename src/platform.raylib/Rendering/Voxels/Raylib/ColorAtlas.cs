@@ -44,12 +44,9 @@ internal sealed unsafe class ColorAtlas : IDisposable
         if (_texture != 0 && _issued <= _capacity) return false;
         var capacity = Math.Max(4, _capacity);
         while (capacity < _issued) capacity *= 2;
-        lock (ContextGate.Gate)
-        {
-            if (_texture != 0) Rlgl.UnloadTexture(_texture);
-            _capacity = capacity;
-            _texture = Rlgl.LoadTexture(null, TilesPerRow * TileSize, RowsOf(capacity) * TileSize, PixelFormat.UncompressedR8G8B8A8, 1);
-        }
+        if (_texture != 0) Rlgl.UnloadTexture(_texture);
+        _capacity = capacity;
+        _texture = Rlgl.LoadTexture(null, TilesPerRow * TileSize, RowsOf(capacity) * TileSize, PixelFormat.UncompressedR8G8B8A8, 1);
         return true;
     }
 
@@ -61,10 +58,9 @@ internal sealed unsafe class ColorAtlas : IDisposable
         for (var y = 0; y < size; y++)
             colors.Slice(VoxelChunkCells.CellIndex(0, y, z), size)
                 .CopyTo(_staging.AsSpan((y + size * (z / 4)) * TileSize + size * (z % 4), size));
-        lock (ContextGate.Gate)
-            fixed (uint* data = _staging)
-                Rlgl.UpdateTexture(_texture, tile % TilesPerRow * TileSize, tile / TilesPerRow * TileSize, TileSize, TileSize,
-                    PixelFormat.UncompressedR8G8B8A8, data);
+        fixed (uint* data = _staging)
+            Rlgl.UpdateTexture(_texture, tile % TilesPerRow * TileSize, tile / TilesPerRow * TileSize, TileSize, TileSize,
+                PixelFormat.UncompressedR8G8B8A8, data);
     }
 
     private int RowsOf(int capacity) => (capacity + TilesPerRow - 1) / TilesPerRow;

@@ -54,11 +54,6 @@ internal sealed unsafe class FrameVertexStream : IDisposable
     /// <summary>Sends the frame's vertices to GL.</summary>
     public void Upload()
     {
-        lock (ContextGate.Gate) UploadUngated();
-    }
-
-    private void UploadUngated()
-    {
         if (QuadCount > GpuQuadCapacity)
         {
             Rlgl.UnloadVertexBuffer(_vertexBuffer);
@@ -79,11 +74,7 @@ internal sealed unsafe class FrameVertexStream : IDisposable
         var calls = 0;
         for (var first = 0; first < QuadCount; first += ChunkGeometry.MaxQuadsPerChunk)
         {
-            lock (ContextGate.Gate)
-            {
-                Point(first * QuadBytes);
-                ContextGate.DrawNothing();
-            }
+            Point(first * QuadBytes);
             Rlgl.DrawVertexArrayElements(0, Math.Min(ChunkGeometry.MaxQuadsPerChunk, QuadCount - first) * 6, null);
             calls++;
         }

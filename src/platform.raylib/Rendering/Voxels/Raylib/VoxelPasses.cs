@@ -9,7 +9,7 @@ namespace Platform.Rendering;
 /// colour carry it and are shaded per vertex, costing a pixel nothing; quads over several colours look each pixel's
 /// colour up in the chunk's colour tile. Needs a live GL context.
 /// </summary>
-internal sealed unsafe class VoxelPasses : IQuadPasses
+internal sealed unsafe class VoxelPasses : IDisposable
 {
     // A quad of one colour (RGBA in the first two integers after the position): shaded once per vertex.
     private static readonly string FlatVertexShader = $$"""
@@ -100,10 +100,6 @@ internal sealed unsafe class VoxelPasses : IQuadPasses
 
     public long CpuBytes => _flat.Stream.CpuBytes + _tiled.Stream.CpuBytes;
 
-    public void Begin(Matrix4x4 mvp, ColorAtlas atlas, bool cullFront) { } // all of it is drawn at Draw, from this context
-
-    public void Chosen() { }
-
     public void Clear()
     {
         _flat.Stream.Clear();
@@ -123,30 +119,16 @@ internal sealed unsafe class VoxelPasses : IQuadPasses
         }
     }
 
-    public int PartsFor(int width, int height) => 1; // one context draws the whole image
-
-    public void PartChosen(int part, byte[] quads, int count, int firstRow, int endRow) { } // drawn whole, at Draw
-
-    public void AddParts(byte[][] quads, int[] counts, ReadOnlySpan<int> firstRows)
-    {
-        if (quads.Length != 1) throw new ArgumentException("One context draws the image in one part.", nameof(quads));
-        Add(quads[0], 0, counts[0]);
-    }
-
+    /// <summary>Sends what was added since the last clear on to GL.</summary>
     public void Upload()
     {
         _flat.Stream.Upload();
         _tiled.Stream.Upload();
     }
 
-    public int Finish() => 0; // drawn from this context alone
-
-    public bool OwnPartChosen => false; // the whole image is one part, drawn once it is all chosen
-
     /// <summary>Draws both streams under one transform (column-vector form); returns the draw calls made.</summary>
-    public int Draw(Matrix4x4 mvp, ColorAtlas atlas, Action? allChosen = null)
+    public int Draw(Matrix4x4 mvp, ColorAtlas atlas)
     {
-        allChosen?.Invoke();
         var calls = 0;
         if (_flat.Stream.QuadCount > 0)
         {

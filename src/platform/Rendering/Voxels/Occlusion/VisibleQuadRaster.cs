@@ -14,15 +14,14 @@ internal readonly record struct RasterChunk(byte[] Vertices, int[] DirectionStar
 /// view's pixels, sampled at pixel centres as the rasteriser samples them. The rasteriser puts corners on its own
 /// fixed-point grid, so a centre within a hair of an edge may fall either way: a quad is seen when it is nearest at
 /// some centre it covers by a slack inside its edges, or when, grown by that slack, it comes no farther than that
-/// nearest one somewhere. The image is drawn in bands of rows over worker threads, and may be cut into parts of whole
-/// bands, each with its own seen quads: what must be drawn to get that part's rows right. Each band takes chunks
-/// nearest first and keeps the farthest depth of every tile of columns, so a chunk or quad behind all it would cover
-/// is passed over without drawing a pixel. A quad reaching behind a perspective eye's near plane is counted seen and
-/// hides nothing.
+/// nearest one somewhere. The image is drawn in bands of rows over worker threads. Each band takes chunks nearest
+/// first and keeps the farthest depth of every tile of columns, so a chunk or quad behind all it would cover is passed
+/// over without drawing a pixel. A quad reaching behind a perspective eye's near plane is counted seen and hides
+/// nothing.
 /// </summary>
 internal sealed class VisibleQuadRaster
 {
-    private const int BandRows = 16;
+    private const int BandRows = 32;
     private const int TileColumns = 8;
     private const int TileRows = 4;
     private const int TileRowsPerBand = BandRows / TileRows;
@@ -41,36 +40,30 @@ internal sealed class VisibleQuadRaster
     private float[] _orderKeys = [];
     private int[] _bandOrder = [];
     private long[] _bandWeights = [];
-    // Quads each band marked seen in the last Find, by which the next one shares the bands out among its parts.
-    private int[] _bandMarks = [];
-    private int _markedBands;
-    private int[] _partOfBand = [];
-    private int[] _bandsLeft = [];
-    private long[] _bandKeys = [];
-    private Action<int>? _partDone;
-    private int[] _partFirstRows = [0, 0];
-    private int _parts = 1, _quadTotal;
-    private int _chunkCount;
+    private int _chunkCount, _quadTotal;
     // Each thread draws a band at a time into its own buffers: a band's pixels are done with once it is drawn.
     private readonly ThreadLocal<BandBuffers> _bandBuffers = new(() => new BandBuffers(), trackAllValues: true);
     private int _width, _height, _stride, _tilesPerRow;
     private DepthTiles? _tilesOut;
     private PixelRays _rays;
     private Vector3 _toX, _toY, _toZ;
+    // Processor time of the last Find: on the threads helping the calling one, and on the calling one.
+    private long _workerNanoseconds, _callerNanoseconds;
+    private int _findThread;
 
-    /// <summary>Whether each quad (by global index) was nearest at some pixel in the last <see cref="Find"/> (of its first part).</summary>
-    public ReadOnlySpan<byte> Seen => SeenIn(0);
-
-    /// <summary>Whether each quad (by global index) was nearest at some pixel of one part of the last image.</summary>
-    public ReadOnlySpan<byte> SeenIn(int part) => _seen.AsSpan(part * _quadTotal, _quadTotal);
-
-    /// <summary>Where the last image's parts begin, in rows from its bottom; the last entry is its height.</summary>
-    public ReadOnlySpan<int> PartFirstRows => _partFirstRows.AsSpan(0, _parts + 1);
+    /// <summary>Whether each quad (by global index) was nearest at some pixel in the last <see cref="Find"/>.</summary>
+    public ReadOnlySpan<byte> Seen => _seen.AsSpan(0, _quadTotal);
 
     /// <summary>Time the last <see cref="Find"/> took to place quads on the image, and to draw them.</summary>
     public double ProjectMilliseconds { get; private set; }
 
     public double DrawMilliseconds { get; private set; }
+
+    /// <summary>Processor time the last <see cref="Find"/> took over all the threads that worked on it.</summary>
+    public double CpuMilliseconds => (_workerNanoseconds + _callerNanoseconds) / 1e6;
+
+    /// <summary>The part of <see cref="CpuMilliseconds"/> spent on threads other than the one calling <see cref="Find"/>.</summary>
+    public double WorkerCpuMilliseconds => _workerNanoseconds / 1e6;
 
     public long ApproximateBytes =>
         _quads.Length * (long)Unsafe.SizeOf<ScreenQuad>() + _bandBuffers.Values.Sum(b => b.Bytes) + _seen.Length
@@ -78,36 +71,27 @@ internal sealed class VisibleQuadRaster
 
     /// <summary>
     /// Marks the quads of <paramref name="chunks"/> the rays' image shows; <paramref name="quadTotal"/> bounds their
-    /// global indices. With several <paramref name="parts"/> (at most one a band) the image is cut into as many runs
-    /// of whole bands, about even in the quads they show, and each part's quads are marked apart. The parts are drawn
-    /// one after another, the first first; <paramref name="partDone"/> hears of each as soon as its quads are all
-    /// marked, on the thread that finished it. <paramref name="tiles"/>, if given, gets the farthest depths of the
-    /// image's tiles.
+    /// global indices. <paramref name="tiles"/>, if given, gets the farthest depths of the image's tiles.
     /// </summary>
-    public void Find(in PixelRays rays, ReadOnlySpan<RasterChunk> chunks, int quadTotal, bool parallel = true, int parts = 1,
-        Action<int>? partDone = null, DepthTiles? tiles = null)
+    public void Find(in PixelRays rays, ReadOnlySpan<RasterChunk> chunks, int quadTotal, bool parallel = true, DepthTiles? tiles = null)
     {
+        var cpuStarted = ThreadCpu.Nanoseconds();
+        _workerNanoseconds = _callerNanoseconds = 0;
+        _findThread = Environment.CurrentManagedThreadId;
         _rays = rays;
         tiles?.Forget();
         Resize(rays.Width, rays.Height);
         var bands = (_height + BandRows - 1) / BandRows;
-        _parts = Math.Clamp(parts, 1, Math.Max(bands, 1));
         _quadTotal = quadTotal;
-        if (_seen.Length < quadTotal * _parts) _seen = new byte[quadTotal * _parts + quadTotal / 2];
-        Array.Clear(_seen, 0, quadTotal * _parts);
+        if (_seen.Length < quadTotal) _seen = new byte[quadTotal + quadTotal / 2];
+        Array.Clear(_seen, 0, quadTotal);
         var basis = new Matrix4x4(
             rays.StepX.X, rays.StepX.Y, rays.StepX.Z, 0,
             rays.StepY.X, rays.StepY.Y, rays.StepY.Z, 0,
             rays.Direction.X, rays.Direction.Y, rays.Direction.Z, 0,
             0, 0, 0, 1);
-        if (!Matrix4x4.Invert(basis, out var inverse))
-        {
-            // No image (rays without extent): nothing is seen, in one part.
-            _parts = 1;
-            _partFirstRows[1] = _height;
-            partDone?.Invoke(0);
-            return;
-        }
+        // No image (rays without extent): nothing is seen.
+        if (!Matrix4x4.Invert(basis, out var inverse)) return;
         // Volume point p lands at (p - origin) . (toX, toY): pixels from the image centre; (p - origin) . toZ is its depth.
         _toX = new Vector3(inverse.M11, inverse.M21, inverse.M31);
         _toY = new Vector3(inverse.M12, inverse.M22, inverse.M32);
@@ -117,8 +101,7 @@ internal sealed class VisibleQuadRaster
         Gather(chunks);
 
         var started = Stopwatch.GetTimestamp();
-        if (parallel) Parallel.For(0, _chunkCount, Project);
-        else for (var c = 0; c < _chunkCount; c++) Project(c);
+        OverWorkers(_chunkCount, parallel, c => Project(c));
         for (var c = 0; c < _chunkCount; c++)
         {
             _order[c] = c;
@@ -127,21 +110,42 @@ internal sealed class VisibleQuadRaster
         Array.Sort(_orderKeys, _order, 0, _chunkCount);
         var projected = Stopwatch.GetTimestamp();
         WeighBands(bands);
-        SplitIntoParts(bands);
-        _partDone = partDone;
+        // Bands differ a lot in work (the model fills the middle rows), and there are only two or three per thread:
+        // taken from one queue heaviest first, no thread is left with two heavy ones at the end while the others wait.
+        for (var b = 0; b < bands; b++) _bandOrder[b] = b;
+        Array.Sort(_bandWeights, _bandOrder, 0, bands);
         try
         {
-            if (bands == 0) partDone?.Invoke(0);
-            DrawBandsInOrder(bands, parallel);
+            OverWorkers(bands, parallel, i => DrawBand(_bandOrder[i]));
             tiles?.Complete();
         }
         finally
         {
-            _partDone = null;
             _tilesOut = null;
         }
         ProjectMilliseconds = Stopwatch.GetElapsedTime(started, projected).TotalMilliseconds;
         DrawMilliseconds = Stopwatch.GetElapsedTime(projected).TotalMilliseconds;
+        _callerNanoseconds = ThreadCpu.Nanoseconds() - cpuStarted;
+    }
+
+    // Items 0..count-1 taken in order from one queue by as many workers as there are processors (the calling thread
+    // among them), each worker's processor time counted once it runs out of items.
+    private void OverWorkers(int count, bool parallel, Action<int> item)
+    {
+        if (!parallel || count < 2)
+        {
+            for (var i = 0; i < count; i++) item(i);
+            return;
+        }
+        var next = -1;
+        Parallel.For(0, Math.Min(count, Environment.ProcessorCount), _ =>
+        {
+            var onThisThread = Environment.CurrentManagedThreadId == _findThread;
+            var cpuStarted = onThisThread ? 0 : ThreadCpu.Nanoseconds();
+            for (var i = Interlocked.Increment(ref next); i < count; i = Interlocked.Increment(ref next)) item(i);
+            // The calling thread's time is counted by Find as a whole.
+            if (!onThisThread) Interlocked.Add(ref _workerNanoseconds, ThreadCpu.Nanoseconds() - cpuStarted);
+        });
     }
 
     // A band's work: the quads of the chunks crossing it, negated (so the heaviest sort first).
@@ -151,8 +155,6 @@ internal sealed class VisibleQuadRaster
         {
             _bandOrder = new int[bands];
             _bandWeights = new long[bands];
-            _bandKeys = new long[bands];
-            _partOfBand = new int[bands];
         }
         Array.Clear(_bandWeights, 0, bands);
         for (var c = 0; c < _chunkCount; c++)
@@ -162,70 +164,6 @@ internal sealed class VisibleQuadRaster
             long quads = _firstOfChunk[c + 1] - _firstOfChunk[c];
             for (var b = bounds.FirstRow / BandRows; b < bands && b * BandRows < bounds.EndRow; b++) _bandWeights[b] -= quads;
         }
-    }
-
-    // Runs of whole bands, each about an even share of the quads the image shows: by what each band marked last
-    // time (a view moves little from one image to the next), or by its work the first time.
-    private void SplitIntoParts(int bands)
-    {
-        if (_partFirstRows.Length < _parts + 1) _partFirstRows = new int[_parts + 1];
-        if (_bandsLeft.Length < _parts) _bandsLeft = new int[_parts];
-        if (_bandMarks.Length < bands) _bandMarks = new int[bands];
-        var marked = _markedBands == bands;
-        long total = 0;
-        for (var b = 0; b < bands; b++) total += Weight(b);
-        _partFirstRows[0] = 0;
-        _partFirstRows[_parts] = _height;
-        long sum = 0;
-        var band = 0;
-        for (var p = 0; p < _parts; p++)
-        {
-            var share = total * (p + 1) / _parts;
-            var first = band;
-            // Every part keeps at least one band, and leaves one for each part after it.
-            while (band < bands - (_parts - 1 - p) && (band == first || sum + Weight(band) <= share || p == _parts - 1))
-            {
-                sum += Weight(band);
-                _partOfBand[band++] = p;
-            }
-            if (p > 0) _partFirstRows[p] = first * BandRows;
-            _bandsLeft[p] = band - first;
-        }
-        Array.Clear(_bandMarks, 0, bands);
-        _markedBands = bands;
-
-        long Weight(int b) => 1 + (marked ? _bandMarks[b] : -_bandWeights[b]);
-    }
-
-    // Bands differ a lot in work (the model fills the middle rows), and there are only two or three per thread: taken
-    // from one queue heaviest first, by the quads of the chunks crossing each, no thread is left with two heavy ones
-    // at the end while the others wait. Part after part, so the first ones are done (and may be drawn) while the
-    // rest are still being found.
-    private void DrawBandsInOrder(int bands, bool parallel)
-    {
-        for (var b = 0; b < bands; b++)
-        {
-            _bandOrder[b] = b;
-            _bandKeys[b] = ((long)_partOfBand[b] << 40) + _bandWeights[b];
-        }
-        Array.Sort(_bandKeys, _bandOrder, 0, bands);
-        if (!parallel)
-        {
-            for (var i = 0; i < bands; i++) DrawBandAndReport(_bandOrder[i]);
-            return;
-        }
-        var next = -1;
-        Parallel.For(0, Math.Min(bands, Environment.ProcessorCount), _ =>
-        {
-            for (var i = Interlocked.Increment(ref next); i < bands; i = Interlocked.Increment(ref next)) DrawBandAndReport(_bandOrder[i]);
-        });
-    }
-
-    private void DrawBandAndReport(int band)
-    {
-        DrawBand(band);
-        var part = _partOfBand[band];
-        if (Interlocked.Decrement(ref _bandsLeft[part]) == 0) _partDone?.Invoke(part);
     }
 
     private void Resize(int width, int height)
@@ -305,7 +243,7 @@ internal sealed class VisibleQuadRaster
                 {
                     if (Vector128.LessThanOrEqualAny(z, near))
                     {
-                        for (var part = 0; part < _parts; part++) _seen[part * _quadTotal + screen.Id] = 1;
+                        _seen[screen.Id] = 1;
                         continue;
                     }
                     // In front of the near plane the image is the view offset over depth, and the inverse depth is
@@ -333,7 +271,10 @@ internal sealed class VisibleQuadRaster
         depth.Fill(float.PositiveInfinity);
         nearest.Fill(-1);
         tiles.Far.Fill(float.PositiveInfinity);
-        // First the nearest quad at each pixel centre a quad covers beyond doubt.
+        // First the nearest quad at each pixel centre a quad covers beyond doubt. The tiles only come nearer as quads
+        // are drawn, so a quad they hide now stays hidden: only the others are candidates for the second pass.
+        var candidates = buffers.Candidates;
+        var candidateCount = 0;
         for (var o = 0; o < _chunkCount; o++)
         {
             var c = _order[o];
@@ -343,39 +284,27 @@ internal sealed class VisibleQuadRaster
             {
                 ref var quad = ref _quads[i];
                 if (tiles.Hide(quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow, quad.Near)) continue;
+                if (candidateCount == candidates.Length) Array.Resize(ref buffers.Candidates, candidates.Length * 2);
+                candidates = buffers.Candidates;
+                candidates[candidateCount++] = i;
                 // Tiles that took a nearer depth keep the farthest over them for the quads behind.
                 if (Cover(ref quad, Math.Max(first, quad.FirstRow) - first, Math.Min(end, quad.EndRow) - first, first, stride, depth, nearest))
                     tiles.Refresh(depth, stride, end - first, quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow);
             }
         }
-        var seen = _seen.AsSpan(_partOfBand[band] * _quadTotal, _quadTotal);
-        var marks = 0;
+        var seen = _seen.AsSpan(0, _quadTotal);
         foreach (var id in nearest)
-            if (id >= 0 && seen[id] == 0)
-            {
-                seen[id] = 1;
-                marks++;
-            }
+            if (id >= 0) seen[id] = 1;
 
         // Then every quad that may own a pixel the rasteriser decides at its own precision: one that, grown by the
         // slack, reaches a pixel centre no farther than what covers it beyond doubt.
-        for (var o = 0; o < _chunkCount; o++)
+        foreach (var i in candidates.AsSpan(0, candidateCount))
         {
-            var c = _order[o];
-            ref readonly var bounds = ref _bounds[c];
-            if (tiles.Hide(bounds.FirstColumn, bounds.EndColumn, bounds.FirstRow, bounds.EndRow, bounds.Near)) continue;
-            for (int i = _firstOfChunk[c], last = _firstOfChunk[c + 1]; i < last; i++)
-            {
-                ref var quad = ref _quads[i];
-                if (seen[quad.Id] != 0 || tiles.Hide(quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow, quad.Near)) continue;
-                if (Reaches(ref quad, Math.Max(first, quad.FirstRow) - first, Math.Min(end, quad.EndRow) - first, first, stride, depth))
-                {
-                    seen[quad.Id] = 1;
-                    marks++;
-                }
-            }
+            ref var quad = ref _quads[i];
+            if (seen[quad.Id] != 0 || tiles.Hide(quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow, quad.Near)) continue;
+            if (Reaches(ref quad, Math.Max(first, quad.FirstRow) - first, Math.Min(end, quad.EndRow) - first, first, stride, depth))
+                seen[quad.Id] = 1;
         }
-        _bandMarks[band] = marks;
         _tilesOut?.Put(band * TileRowsPerBand, tiles.Far);
     }
 
@@ -498,8 +427,10 @@ internal sealed class VisibleQuadRaster
         public float[] Depth = [];
         public int[] Nearest = [];
         public float[] TileFar = [];
+        // The quads of the band the first pass drew, for the second.
+        public int[] Candidates = new int[1024];
 
-        public long Bytes => (Depth.Length + Nearest.Length + TileFar.Length) * 4L;
+        public long Bytes => (Depth.Length + Nearest.Length + TileFar.Length + Candidates.Length) * 4L;
 
         public void Fit(int pixels, int tiles)
         {
