@@ -17,6 +17,7 @@ internal static class StudioApp
         builder.Services.AddSingleton(new BearerTokens(settings.Tokens));
         builder.Services.AddSingleton<IStudioStore>(_ => StudioStores.Open(settings));
         builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddHostedService<RollupCatchUp>();
         builder.Services.AddAntiforgery();
         // The config form's anti-forgery keys live with the store, so a restart keeps open pages working.
         builder.Services.AddDataProtection()

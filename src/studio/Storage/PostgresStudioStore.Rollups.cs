@@ -85,7 +85,7 @@ internal sealed partial class PostgresStudioStore
     // alone for a moment, so that every event up to the highest id it then sees has committed or never will.
     // Identities are drawn in insert order but committed in any order: without the gate an event could commit
     // below a mark already passed and be missed.
-    protected override async Task CatchUpRollupsAsync(CancellationToken cancellation)
+    public override async Task CatchUpRollupsAsync(CancellationToken cancellation)
     {
         await using var connection = await OpenAsync(cancellation);
         long upTo;

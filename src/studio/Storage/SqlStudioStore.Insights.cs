@@ -14,8 +14,7 @@ internal abstract partial class SqlStudioStore
     /// <summary>Creates the rollup tables; the first catch-up then fills them from the events stored before them.</summary>
     protected abstract Task CreateRollupsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellation);
 
-    /// <summary>Adds every event committed since the last catch-up to the rollups, exactly once however many instances ask.</summary>
-    protected abstract Task CatchUpRollupsAsync(CancellationToken cancellation);
+    public abstract Task CatchUpRollupsAsync(CancellationToken cancellation);
 
     private const string FirstDays = "firsts AS (SELECT idfm, MIN(day) AS first_day FROM activity_days GROUP BY idfm)";
 

@@ -41,13 +41,20 @@ internal sealed partial class SqliteStudioStore
         await schema.ExecuteNonQueryAsync(cancellation);
     }
 
-    // Through the writer, so the catch-up sees every committed upload and none commits between its reading and its mark.
-    protected override Task CatchUpRollupsAsync(CancellationToken cancellation) =>
-        WriteAsync(async (connection, transaction) =>
+    // A read first, so that a page without new events behind it costs no write (and no sync of the file). The catch-up
+    // itself goes through the writer: it sees every committed upload, and none commits between its reading and its mark.
+    public override async Task CatchUpRollupsAsync(CancellationToken cancellation)
+    {
+        await using (var connection = await OpenAsync(cancellation))
+        await using (var behind = Command(connection, null,
+            "SELECT EXISTS (SELECT 1 FROM events WHERE id > (SELECT last_event_id FROM rollup_mark))"))
+            if (Convert.ToInt64(await behind.ExecuteScalarAsync(cancellation)) == 0) return;
+        await WriteAsync(async (connection, transaction) =>
         {
             await using var command = Command(connection, transaction, CatchUpSql);
             return await command.ExecuteNonQueryAsync(cancellation);
         }, cancellation);
+    }
 
     private static readonly string CatchUpSql = $"""
         INSERT INTO activity_days
