@@ -9,7 +9,7 @@ namespace VoxelPop.Bench;
 /// <summary>
 /// `raster FILE.vox [WIDTH HEIGHT]`: times finding the quads a view shows by drawing them into a depth buffer, for a
 /// ring of orthographic views (36 yaw angles at three tilts), on worker threads and on one. Each figure is the least
-/// of three runs of the view.
+/// of three runs of the view; processor time is summed over the threads.
 /// </summary>
 internal static class RasterTiming
 {
@@ -28,7 +28,7 @@ internal static class RasterTiming
         var raster = new VisibleQuadRaster();
         var centre = new Vector3(model.SizeX, model.SizeY, model.SizeZ) / 2;
         var pixel = (model.SizeY + 15f) / height; // the level camera shows the model height plus 15 cubes
-        List<double> parallel = [], serial = [], serialProject = [], serialDraw = [], project = [], draw = [], seen = [];
+        List<double> cpu = [], parallel = [], serial = [], serialProject = [], serialDraw = [], project = [], draw = [], seen = [];
         foreach (var pitch in new[] { 0f, 40f, -80f })
         for (var yaw = 0f; yaw < 360f; yaw += 10f)
         {
@@ -44,12 +44,14 @@ internal static class RasterTiming
                 chunks[m] = new RasterChunk(meshes[m].Vertices, meshes[m].DirectionStart, total, mask);
                 total += meshes[m].QuadCount;
             }
+            var leastCpu = double.MaxValue;
             double fastest = double.MaxValue, fastestProject = 0, fastestDraw = 0, least = double.MaxValue, leastProject = 0, leastDraw = 0;
             for (var run = 0; run < 3; run++)
             {
                 var started = Stopwatch.GetTimestamp();
                 raster.Find(rays, chunks, total);
                 var elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                leastCpu = Math.Min(leastCpu, raster.CpuMilliseconds);
                 if (elapsed >= fastest) continue;
                 (fastest, fastestProject, fastestDraw) = (elapsed, raster.ProjectMilliseconds, raster.DrawMilliseconds);
             }
@@ -61,6 +63,7 @@ internal static class RasterTiming
                 if (elapsed >= least) continue;
                 (least, leastProject, leastDraw) = (elapsed, raster.ProjectMilliseconds, raster.DrawMilliseconds);
             }
+            cpu.Add(leastCpu);
             serialProject.Add(leastProject);
             serialDraw.Add(leastDraw);
             parallel.Add(fastest);
@@ -70,7 +73,7 @@ internal static class RasterTiming
             seen.Add(raster.Seen[..total].Count((byte)1));
         }
         static string Median(List<double> values) => FrameStats.Percentile(values, 50).ToString("F2");
-        Console.WriteLine($"raster {Path.GetFileName(args[0])} {width}x{height}: median {Median(parallel)} ms (project {Median(project)}, draw {Median(draw)})"
+        Console.WriteLine($"raster {Path.GetFileName(args[0])} {width}x{height}: median {Median(parallel)} ms (project {Median(project)}, draw {Median(draw)}, cpu over all threads {Median(cpu)})"
             + $"  max {parallel.Max():F2}  one thread {Median(serial)} ms (project {Median(serialProject)}, draw {Median(serialDraw)})  quads seen {Median(seen)}");
     }
 }

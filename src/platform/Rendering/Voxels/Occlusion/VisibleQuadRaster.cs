@@ -21,7 +21,7 @@ internal readonly record struct RasterChunk(byte[] Vertices, int[] DirectionStar
 /// </summary>
 internal sealed class VisibleQuadRaster
 {
-    private const int BandRows = 16;
+    private const int BandRows = 32;
     private const int TileColumns = 8;
     private const int TileRows = 4;
     private const int TileRowsPerBand = BandRows / TileRows;
@@ -271,7 +271,10 @@ internal sealed class VisibleQuadRaster
         depth.Fill(float.PositiveInfinity);
         nearest.Fill(-1);
         tiles.Far.Fill(float.PositiveInfinity);
-        // First the nearest quad at each pixel centre a quad covers beyond doubt.
+        // First the nearest quad at each pixel centre a quad covers beyond doubt. The tiles only come nearer as quads
+        // are drawn, so a quad they hide now stays hidden: only the others are candidates for the second pass.
+        var candidates = buffers.Candidates;
+        var candidateCount = 0;
         for (var o = 0; o < _chunkCount; o++)
         {
             var c = _order[o];
@@ -281,6 +284,9 @@ internal sealed class VisibleQuadRaster
             {
                 ref var quad = ref _quads[i];
                 if (tiles.Hide(quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow, quad.Near)) continue;
+                if (candidateCount == candidates.Length) Array.Resize(ref buffers.Candidates, candidates.Length * 2);
+                candidates = buffers.Candidates;
+                candidates[candidateCount++] = i;
                 // Tiles that took a nearer depth keep the farthest over them for the quads behind.
                 if (Cover(ref quad, Math.Max(first, quad.FirstRow) - first, Math.Min(end, quad.EndRow) - first, first, stride, depth, nearest))
                     tiles.Refresh(depth, stride, end - first, quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow);
@@ -292,18 +298,12 @@ internal sealed class VisibleQuadRaster
 
         // Then every quad that may own a pixel the rasteriser decides at its own precision: one that, grown by the
         // slack, reaches a pixel centre no farther than what covers it beyond doubt.
-        for (var o = 0; o < _chunkCount; o++)
+        foreach (var i in candidates.AsSpan(0, candidateCount))
         {
-            var c = _order[o];
-            ref readonly var bounds = ref _bounds[c];
-            if (tiles.Hide(bounds.FirstColumn, bounds.EndColumn, bounds.FirstRow, bounds.EndRow, bounds.Near)) continue;
-            for (int i = _firstOfChunk[c], last = _firstOfChunk[c + 1]; i < last; i++)
-            {
-                ref var quad = ref _quads[i];
-                if (seen[quad.Id] != 0 || tiles.Hide(quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow, quad.Near)) continue;
-                if (Reaches(ref quad, Math.Max(first, quad.FirstRow) - first, Math.Min(end, quad.EndRow) - first, first, stride, depth))
-                    seen[quad.Id] = 1;
-            }
+            ref var quad = ref _quads[i];
+            if (seen[quad.Id] != 0 || tiles.Hide(quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow, quad.Near)) continue;
+            if (Reaches(ref quad, Math.Max(first, quad.FirstRow) - first, Math.Min(end, quad.EndRow) - first, first, stride, depth))
+                seen[quad.Id] = 1;
         }
         _tilesOut?.Put(band * TileRowsPerBand, tiles.Far);
     }
@@ -427,8 +427,10 @@ internal sealed class VisibleQuadRaster
         public float[] Depth = [];
         public int[] Nearest = [];
         public float[] TileFar = [];
+        // The quads of the band the first pass drew, for the second.
+        public int[] Candidates = new int[1024];
 
-        public long Bytes => (Depth.Length + Nearest.Length + TileFar.Length) * 4L;
+        public long Bytes => (Depth.Length + Nearest.Length + TileFar.Length + Candidates.Length) * 4L;
 
         public void Fit(int pixels, int tiles)
         {
