@@ -92,12 +92,12 @@ internal static unsafe class BareDraw
     // Streams every quad the game's renderer would draw for these rays, with its chunk's colours in the atlas.
     private static int AddSeenQuads(VoxelVolume volume, PixelRays rays, VoxelPasses passes, ColorAtlas atlas)
     {
-        ForEachSeenQuad(volume, rays, atlas, (vertices, quad) => passes.Add(vertices, quad, quad + 1));
+        ForEachSeenQuad(volume, rays, atlas, (mesh, quad) => passes.Add(new VisibleSet.QuadRun(mesh.Quads, mesh.Origin, mesh.Tile, quad, quad + 1)));
         return passes.QuadCount;
     }
 
     /// <summary>Hands on every quad the game's renderer would draw for these rays, with its chunk's colours in the atlas.</summary>
-    internal static void ForEachSeenQuad(VoxelVolume volume, PixelRays rays, ColorAtlas atlas, Action<byte[], int> add)
+    internal static void ForEachSeenQuad(VoxelVolume volume, PixelRays rays, ColorAtlas atlas, Action<PackedChunkMesh, int> add)
     {
         var meshes = new List<(PackedChunkMesh Mesh, bool[] Seen, int Tile)>();
         foreach (var (mesh, seen) in new SeenQuads(volume).For(rays))
@@ -113,7 +113,7 @@ internal static unsafe class BareDraw
         {
             if (tile >= 0) atlas.Upload(tile, volume.ChunkColors(mesh.ChunkIndex, scratch));
             for (var q = 0; q < mesh.QuadCount; q++)
-                if (seen[q]) add(mesh.Vertices, q);
+                if (seen[q]) add(mesh, q);
         }
     }
 }

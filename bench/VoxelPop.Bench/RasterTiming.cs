@@ -41,7 +41,7 @@ internal static class RasterTiming
             var total = 0;
             for (var m = 0; m < meshes.Count; m++)
             {
-                chunks[m] = new RasterChunk(meshes[m].Vertices, meshes[m].DirectionStart, total, mask);
+                chunks[m] = new RasterChunk(meshes[m].Quads, meshes[m].Origin, meshes[m].DirectionStart, total, mask);
                 total += meshes[m].QuadCount;
             }
             var leastCpu = double.MaxValue;

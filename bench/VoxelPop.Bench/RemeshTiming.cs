@@ -30,7 +30,7 @@ internal static class RemeshTiming
         foreach (var (chunk, mesh) in meshes)
         {
             var started = Stopwatch.GetTimestamp();
-            meshes[chunk] = PackedChunkMesh.Build(volume, chunk, scratch.Value!, reuseVertices: mesh.Vertices);
+            meshes[chunk] = PackedChunkMesh.Build(volume, chunk, scratch.Value!, reuseQuads: mesh.Quads);
             single.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
         Console.WriteLine($"one chunk, one thread: ms median {FrameStats.Percentile(single, 50):F3}  max {single.Max():F3}  ({single.Count} chunks)");
@@ -80,8 +80,8 @@ internal static class RemeshTiming
     {
         var chunks = volume.DirtyChunks.ToArray();
         volume.ClearDirtyChunks();
-        var vertices = chunks.Select(c => meshes.TryGetValue(c, out var m) ? m.Vertices : null).ToArray();
-        var batch = new ChunkMeshBatch(volume, chunks, null, vertices, scratch);
+        var quads = chunks.Select(c => meshes.TryGetValue(c, out var m) ? m.Quads : null).ToArray();
+        var batch = new ChunkMeshBatch(volume, chunks, null, quads, scratch);
         foreach (var mesh in batch.Run(workers)) meshes[mesh.ChunkIndex] = mesh;
         return batch.RetakenCount;
     }

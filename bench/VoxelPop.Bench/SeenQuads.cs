@@ -25,7 +25,7 @@ internal sealed class SeenQuads
         var total = 0;
         for (var m = 0; m < _meshes.Count; m++)
         {
-            chunks[m] = new RasterChunk(_meshes[m].Vertices, _meshes[m].DirectionStart, total, facing);
+            chunks[m] = new RasterChunk(_meshes[m].Quads, _meshes[m].Origin, _meshes[m].DirectionStart, total, facing);
             total += _meshes[m].QuadCount;
         }
         _raster.Find(rays, chunks, total);

@@ -25,7 +25,7 @@ public class ChunkMeshBatchTests
             for (var x = 0; x < 16; x += 3) volume.SetVisible(cx * 16 + x, cy * 16 + 5, cz * 16 + x, false);
         }
 
-        var batch = new ChunkMeshBatch(volume, chunks, chunks.Select(TileOf).ToArray(), previous.Select(m => (byte[]?)m.Vertices).ToArray(),
+        var batch = new ChunkMeshBatch(volume, chunks, chunks.Select(TileOf).ToArray(), previous.Select(m => (ulong[]?)m.Quads).ToArray(),
             Scratch);
         for (var s = 0; s < stalled; s++) Assert.True(batch.ClaimAndStall());
         var meshes = batch.Run(workers);
@@ -38,9 +38,9 @@ public class ChunkMeshBatchTests
             var expected = PackedChunkMesh.Build(volume, chunks[i], new ChunkGeometry(), TileOf(chunks[i]));
             Assert.Equal(chunks[i], meshes[i].ChunkIndex);
             Assert.Equal(expected.DirectionStart, meshes[i].DirectionStart);
-            Assert.Equal(expected.Vertices.AsSpan(0, expected.VertexBytes), meshes[i].Vertices.AsSpan(0, meshes[i].VertexBytes));
+            Assert.Equal(expected.Vertices(), meshes[i].Vertices());
             // A stalled worker may still be writing into the arrays it was handed: a chunk taken back never uses them.
-            if (i < stalled) Assert.NotSame(previous[i].Vertices, meshes[i].Vertices);
+            if (i < stalled) Assert.NotSame(previous[i].Quads, meshes[i].Quads);
         }
     }
 
@@ -77,13 +77,41 @@ public class ChunkMeshBatchTests
         }
     }
 
+    [Fact]
+    public void KeptQuadsGiveBackTheMeshersCornersInDrawingOrder()
+    {
+        // Quads of every direction and size, up to a whole chunk side (sizes 1 and 16 are the packing's ends).
+        var volume = RandomVolume(40, seed: 3, fill: 0.5);
+        for (var x = 0; x < 16; x++)
+        for (var y = 0; y < 16; y++)
+            volume.SetCube(x, y, 0, new Color32(9, 9, 9));
+        var geometry = new ChunkGeometry();
+        for (var c = 0; c < volume.ChunkCount; c++)
+        {
+            var mesh = PackedChunkMesh.Build(volume, c, new ChunkGeometry());
+            var (cx, cy, cz) = volume.ChunkCoordinates(c);
+            ChunkMesher.Build(volume, cx, cy, cz, geometry);
+            var vertices = mesh.Vertices();
+            for (var d = 0; d < FaceDirections.Count; d++)
+            {
+                var expected = geometry[(FaceDirection)d].Positions.ToArray();
+                var kept = Enumerable.Range(mesh.DirectionStart[d] * 4, expected.Length).Select(v =>
+                {
+                    var vertex = MemoryMarshal.Cast<byte, ushort>(vertices.AsSpan(v * PackedChunkMesh.BytesPerVertex, 6));
+                    return new Vector3(vertex[0], vertex[1], vertex[2]);
+                });
+                Assert.Equal(expected, kept);
+            }
+        }
+    }
+
     // As the renderer: dirty chunks meshed into their previous arrays, empty chunks dropped.
     private static void Remesh(VoxelVolume volume, Dictionary<int, PackedChunkMesh> meshes, int stalled)
     {
         var chunks = volume.DirtyChunks.ToArray();
         volume.ClearDirtyChunks();
         var batch = new ChunkMeshBatch(volume, chunks, chunks.Select(TileOf).ToArray(),
-            chunks.Select(c => meshes.TryGetValue(c, out var m) ? m.Vertices : null).ToArray(), Scratch);
+            chunks.Select(c => meshes.TryGetValue(c, out var m) ? m.Quads : null).ToArray(), Scratch);
         for (var s = 0; s < stalled; s++) batch.ClaimAndStall();
         foreach (var mesh in batch.Run(workers: 4))
         {
@@ -99,19 +127,20 @@ public class ChunkMeshBatchTests
     private static IEnumerable<VoxelFaces.UnitFace> DrawnFaces(VoxelVolume volume, PackedChunkMesh mesh)
     {
         var faces = new List<VoxelFaces.UnitFace>();
+        var vertices = mesh.Vertices();
         for (var d = 0; d < FaceDirections.Count; d++)
         for (var q = mesh.DirectionStart[d]; q < mesh.DirectionStart[d + 1]; q++)
         {
             var corners = new Vector3[4];
             for (var v = 0; v < 4; v++)
             {
-                var vertex = MemoryMarshal.Cast<byte, ushort>(mesh.Vertices.AsSpan((q * 4 + v) * PackedChunkMesh.BytesPerVertex, PackedChunkMesh.BytesPerVertex));
+                var vertex = MemoryMarshal.Cast<byte, ushort>(vertices.AsSpan((q * 4 + v) * PackedChunkMesh.BytesPerVertex, PackedChunkMesh.BytesPerVertex));
                 corners[v] = new Vector3(vertex[0], vertex[1], vertex[2]);
                 Assert.Equal(d, vertex[3]);
             }
             var quadFaces = VoxelFaces.UnitFacesOf((FaceDirection)d, corners).ToList();
             // Then the one colour all the quad's cubes share, or twice its centre and the chunk's tile to look colours up in.
-            var second = MemoryMarshal.Cast<byte, ushort>(mesh.Vertices.AsSpan(q * 4 * PackedChunkMesh.BytesPerVertex + 8, 8));
+            var second = MemoryMarshal.Cast<byte, ushort>(vertices.AsSpan(q * 4 * PackedChunkMesh.BytesPerVertex + 8, 8));
             var colours = quadFaces.Select(f => volume.GetColor(f.X, f.Y, f.Z).Packed).Distinct().ToList();
             if (colours.Count == 1)
                 Assert.Equal((colours[0], (ushort)PackedChunkMesh.OneColour), ((uint)(second[0] | second[1] << 16), second[3]));

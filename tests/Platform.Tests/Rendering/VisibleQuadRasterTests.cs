@@ -278,7 +278,7 @@ public class VisibleQuadRasterTests
             foreach (var mesh in _meshes)
             {
                 var chunkMask = rays.Orthographic ? mask : FaceVisibility.Perspective(rays.Origin, mesh.Origin, mesh.Origin + new Vector3(VoxelVolume.ChunkSize));
-                chunks.Add(new RasterChunk(mesh.Vertices, mesh.DirectionStart, total, chunkMask));
+                chunks.Add(new RasterChunk(mesh.Quads, mesh.Origin, mesh.DirectionStart, total, chunkMask));
                 total += mesh.QuadCount;
             }
             return (chunks.ToArray(), total);
@@ -370,15 +370,16 @@ public class VisibleQuadRasterTests
 
         private static Quad Corners(PackedChunkMesh mesh, int index, int q, FaceDirection direction)
         {
+            var vertices = mesh.Vertices();
             var min = new Vector3(float.PositiveInfinity);
             var max = new Vector3(float.NegativeInfinity);
             for (var v = 0; v < 4; v++)
             {
                 var at = (q * 4 + v) * PackedChunkMesh.BytesPerVertex;
                 var p = new Vector3(
-                    BinaryPrimitives.ReadUInt16LittleEndian(mesh.Vertices.AsSpan(at)),
-                    BinaryPrimitives.ReadUInt16LittleEndian(mesh.Vertices.AsSpan(at + 2)),
-                    BinaryPrimitives.ReadUInt16LittleEndian(mesh.Vertices.AsSpan(at + 4)));
+                    BinaryPrimitives.ReadUInt16LittleEndian(vertices.AsSpan(at)),
+                    BinaryPrimitives.ReadUInt16LittleEndian(vertices.AsSpan(at + 2)),
+                    BinaryPrimitives.ReadUInt16LittleEndian(vertices.AsSpan(at + 4)));
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
             }

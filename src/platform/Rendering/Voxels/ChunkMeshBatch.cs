@@ -22,23 +22,23 @@ internal sealed class ChunkMeshBatch
     private readonly VoxelVolume _volume;
     private readonly int[] _chunks;
     private readonly int[]? _tiles;
-    private readonly byte[]?[] _reuseVertices;
+    private readonly ulong[]?[] _reuseQuads;
     private readonly ThreadLocal<ChunkGeometry> _scratch;
     private readonly PackedChunkMesh?[] _results;
     private readonly long[] _claimedAt;
     private int _nextUnclaimed;
     private int _finished;
 
-    /// <param name="tiles">Per chunk the colour tile its vertices name (null: tile 0 for every chunk).</param>
-    /// <param name="reuseVertices">Per chunk its previous vertex bytes (or null), written over when they hold enough.</param>
+    /// <param name="tiles">Per chunk the colour tile its quads name (null: tile 0 for every chunk).</param>
+    /// <param name="reuseQuads">Per chunk its previous quads (or null), written over when they hold enough.</param>
     /// <param name="scratch">Per-thread meshing scratch.</param>
-    public ChunkMeshBatch(VoxelVolume volume, int[] chunks, int[]? tiles, byte[]?[] reuseVertices,
+    public ChunkMeshBatch(VoxelVolume volume, int[] chunks, int[]? tiles, ulong[]?[] reuseQuads,
         ThreadLocal<ChunkGeometry> scratch)
     {
         _volume = volume;
         _chunks = chunks;
         _tiles = tiles;
-        _reuseVertices = reuseVertices;
+        _reuseQuads = reuseQuads;
         _scratch = scratch;
         _results = new PackedChunkMesh?[chunks.Length];
         _claimedAt = new long[chunks.Length];
@@ -86,7 +86,7 @@ internal sealed class ChunkMeshBatch
             PackedChunkMesh mesh;
             try
             {
-                mesh = PackedChunkMesh.Build(_volume, _chunks[i], _scratch.Value!, TileOf(i), _reuseVertices[i]);
+                mesh = PackedChunkMesh.Build(_volume, _chunks[i], _scratch.Value!, TileOf(i), _reuseQuads[i]);
             }
             catch (Exception) when (!caller)
             {

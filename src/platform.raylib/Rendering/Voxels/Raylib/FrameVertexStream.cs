@@ -42,13 +42,13 @@ internal sealed unsafe class FrameVertexStream : IDisposable
 
     public void Clear() => QuadCount = 0;
 
-    /// <summary>Appends quads first..first+count of a chunk's vertices.</summary>
-    public void Add(byte[] vertices, int first, int count)
+    /// <summary>Appends quads of a chunk (whose lowest corner is <paramref name="origin"/>) as their vertices.</summary>
+    public void Add(ReadOnlySpan<ulong> quads, System.Numerics.Vector3 origin, int tile)
     {
-        var needed = (QuadCount + count) * QuadBytes;
+        var needed = (QuadCount + quads.Length) * QuadBytes;
         if (needed > _staging.Length) Array.Resize(ref _staging, Math.Max(needed, _staging.Length * 2));
-        vertices.AsSpan(first * QuadBytes, count * QuadBytes).CopyTo(_staging.AsSpan(QuadCount * QuadBytes));
-        QuadCount += count;
+        PackedChunkMesh.WriteVertices(quads, origin, tile, _staging.AsSpan(QuadCount * QuadBytes));
+        QuadCount += quads.Length;
     }
 
     /// <summary>Sends the frame's vertices to GL.</summary>

@@ -98,7 +98,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             var bytes = _slotOfChunk.Length * 2L * sizeof(int) + _slots.Length * 64L + _slotCount * 64L + _passes.CpuBytes
                 + _visible.ApproximateBytes;
             foreach (var scratch in _scratch.Values) bytes += scratch.CapacityBytes;
-            for (var s = 0; s < _slotCount; s++) bytes += _slots[s].Vertices.Length;
+            for (var s = 0; s < _slotCount; s++) bytes += _slots[s].Quads.Length * sizeof(ulong);
             return bytes;
         }
     }
@@ -138,14 +138,14 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     // Each chunk is meshed into its previous arrays when they hold enough (nothing reads them while chunks are meshed).
     private ChunkMeshBatch NewBatch(int[] chunks, int[] tiles)
     {
-        var vertices = new byte[]?[chunks.Length];
+        var quads = new ulong[]?[chunks.Length];
         for (var i = 0; i < chunks.Length; i++)
         {
             var slot = _slotOfChunk[chunks[i]];
             if (slot < 0) continue;
-            vertices[i] = _slots[slot].Vertices;
+            quads[i] = _slots[slot].Quads;
         }
-        return new ChunkMeshBatch(_volume, chunks, tiles, vertices, _scratch);
+        return new ChunkMeshBatch(_volume, chunks, tiles, quads, _scratch);
     }
 
     /// <summary>Prepares and draws at once (inside BeginMode3D), for a volume drawn without a frame of its own.</summary>
@@ -199,7 +199,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         if (_visibleNotSent)
         {
             _passes.Clear();
-            foreach (var run in _visible.Runs) _passes.Add(run.Vertices, run.First, run.End);
+            foreach (var run in _visible.Runs) _passes.Add(run);
             _passes.Upload();
             _visibleNotSent = false;
         }
@@ -267,7 +267,8 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         ref var chunk = ref _slots[slot];
         chunk.Origin = mesh.Origin;
         chunk.DirectionStart = mesh.DirectionStart;
-        chunk.Vertices = mesh.Vertices;
+        chunk.Quads = mesh.Quads;
+        chunk.Tile = mesh.Tile;
         QuadCount += mesh.QuadCount;
     }
 

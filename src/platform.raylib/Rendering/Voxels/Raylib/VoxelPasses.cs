@@ -106,15 +106,15 @@ internal sealed unsafe class VoxelPasses : IDisposable
         _tiled.Stream.Clear();
     }
 
-    /// <summary>Appends quads first..end-1 of a chunk's vertices, each to the stream of its kind.</summary>
-    public void Add(byte[] vertices, int first, int end)
+    /// <summary>Appends a run of a chunk's quads, each to the stream of its kind.</summary>
+    public void Add(in VisibleSet.QuadRun quads)
     {
-        for (var q = first; q < end;)
+        for (var q = quads.First; q < quads.End;)
         {
-            var oneColour = PackedChunkMesh.HasOneColour(vertices, q);
+            var oneColour = PackedQuad.Colour(quads.Quads[q]) != 0;
             var run = q + 1;
-            while (run < end && PackedChunkMesh.HasOneColour(vertices, run) == oneColour) run++;
-            (oneColour ? _flat : _tiled).Stream.Add(vertices, q, run - q);
+            while (run < quads.End && PackedQuad.Colour(quads.Quads[run]) != 0 == oneColour) run++;
+            (oneColour ? _flat : _tiled).Stream.Add(quads.Quads.AsSpan(q, run - q), quads.Origin, quads.Tile);
             q = run;
         }
     }

@@ -6,8 +6,8 @@ using System.Runtime.Intrinsics;
 
 namespace Platform.Rendering;
 
-/// <summary>One chunk's quads as the raster reads them: packed vertices, where each direction starts, which directions to test.</summary>
-internal readonly record struct RasterChunk(byte[] Vertices, int[] DirectionStart, int QuadBase, FaceDirectionMask Directions);
+/// <summary>One chunk's quads as the raster reads them: packed quads, the chunk's lowest corner, where each direction starts, which directions to test.</summary>
+internal readonly record struct RasterChunk(ulong[] Quads, Vector3 Origin, int[] DirectionStart, int QuadBase, FaceDirectionMask Directions);
 
 /// <summary>
 /// Finds the quads a view shows by drawing them itself: every quad facing the camera goes into a depth buffer of the
@@ -209,7 +209,7 @@ internal sealed class VisibleQuadRaster
     {
         var chunk = _chunks[c];
         var output = _firstOfChunk[c];
-        var vertices = MemoryMarshal.Cast<byte, ushort>(chunk.Vertices.AsSpan());
+        var quads = chunk.Quads;
         var orthographic = _rays.Orthographic;
         var near = Vector128.Create(_rays.Near);
         Vector3 toX = _toX, toY = _toY, toZ = _toZ;
@@ -219,6 +219,8 @@ internal sealed class VisibleQuadRaster
         var baseX = Vector128.Create(-Vector3.Dot(_rays.Origin, toX)) + (orthographic ? halfWidth : Vector128<float>.Zero);
         var baseY = Vector128.Create(-Vector3.Dot(_rays.Origin, toY)) + (orthographic ? halfHeight : Vector128<float>.Zero);
         var baseZ = Vector128.Create(-Vector3.Dot(_rays.Origin, toZ));
+        // Corners are chunk-local; moved to the volume (exactly: whole numbers) they land as the renderer's vertices do.
+        Vector128<float> originX = Vector128.Create(chunk.Origin.X), originY = Vector128.Create(chunk.Origin.Y), originZ = Vector128.Create(chunk.Origin.Z);
         var bounds = ChunkBounds.Empty;
         for (var d = 0; d < FaceDirections.Count; d++)
         {
@@ -232,11 +234,10 @@ internal sealed class VisibleQuadRaster
                 ref var screen = ref _quads[reversed ? output + (end - 1 - q) : output + (q - start)];
                 screen.Id = chunk.QuadBase + q;
                 screen.FirstRow = screen.EndRow = 0;
-                // A vertex is eight 16-bit integers, its volume position first.
-                var at = q * 4 * (PackedChunkMesh.BytesPerVertex / 2);
-                var px = Vector128.Create((float)vertices[at], vertices[at + 8], vertices[at + 16], vertices[at + 24]);
-                var py = Vector128.Create((float)vertices[at + 1], vertices[at + 9], vertices[at + 17], vertices[at + 25]);
-                var pz = Vector128.Create((float)vertices[at + 2], vertices[at + 10], vertices[at + 18], vertices[at + 26]);
+                var (px, py, pz) = PackedQuad.CornerLanes(quads[q]);
+                px += originX;
+                py += originY;
+                pz += originZ;
                 var x = px * toX.X + py * toX.Y + pz * toX.Z + baseX;
                 var y = px * toY.X + py * toY.Y + pz * toY.Z + baseY;
                 var z = px * toZ.X + py * toZ.Y + pz * toZ.Z + baseZ;

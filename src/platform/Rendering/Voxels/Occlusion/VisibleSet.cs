@@ -6,7 +6,7 @@ namespace Platform.Rendering;
 /// <summary>
 /// The frame's visible set of a volume's quads: with occlusion, those the depth raster finds nearest at some pixel of
 /// the view, which also leaves this frame's depth tiles; without, every quad whose face turns to the camera. Given as
-/// runs of neighbouring quads in the chunks' own vertex arrays, valid until a chunk is meshed again. CPU work only;
+/// runs of neighbouring quads in the chunks' own quad arrays, valid until a chunk is meshed again. CPU work only;
 /// the raster spreads it over worker threads.
 /// </summary>
 internal sealed class VisibleSet
@@ -15,8 +15,8 @@ internal sealed class VisibleSet
     private readonly List<QuadRun> _runs = new();
     private RasterChunk[] _rasterChunks = [];
 
-    /// <summary>Runs of quads first..end-1 of a chunk's vertices.</summary>
-    public readonly record struct QuadRun(byte[] Vertices, int First, int End);
+    /// <summary>Quads first..end-1 of a chunk's (whose lowest corner is at origin, its colour tile given).</summary>
+    public readonly record struct QuadRun(ulong[] Quads, Vector3 Origin, int Tile, int First, int End);
 
     public IReadOnlyList<QuadRun> Runs => _runs;
 
@@ -30,7 +30,7 @@ internal sealed class VisibleSet
 
     public double CpuMilliseconds { get; private set; }
 
-    public long ApproximateBytes => _raster.ApproximateBytes + Tiles.Bytes + _rasterChunks.Length * 24L + _runs.Capacity * 24L;
+    public long ApproximateBytes => _raster.ApproximateBytes + Tiles.Bytes + _rasterChunks.Length * 24L + _runs.Capacity * 40L;
 
     /// <summary>Finds what <paramref name="view"/> and its <paramref name="rays"/> (both in volume coordinates) show of the chunks.</summary>
     public void Find(ReadOnlySpan<DrawnChunk> chunks, VoxelCameraView view, in PixelRays rays, bool occlusion)
@@ -48,7 +48,7 @@ internal sealed class VisibleSet
         {
             ref readonly var chunk = ref chunks[s];
             var mask = view.Orthographic ? orthographicMask : FaceVisibility.Perspective(view.Position, chunk.Origin, chunk.Origin + chunkSize);
-            _rasterChunks[s] = new RasterChunk(chunk.Vertices, chunk.DirectionStart, quads, mask);
+            _rasterChunks[s] = new RasterChunk(chunk.Quads, chunk.Origin, chunk.DirectionStart, quads, mask);
             quads += chunk.QuadCount;
         }
         if (occlusion)
@@ -60,7 +60,7 @@ internal sealed class VisibleSet
             for (var s = 0; s < chunks.Length; s++)
             for (var d = 0; d < FaceDirections.Count; d++)
                 if (_rasterChunks[s].Directions.Contains((FaceDirection)d))
-                    Add(chunks[s].Vertices, chunks[s].DirectionStart[d], chunks[s].DirectionStart[d + 1]);
+                    Add(chunks[s], chunks[s].DirectionStart[d], chunks[s].DirectionStart[d + 1]);
         WallMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         CpuMilliseconds = (ThreadCpu.Nanoseconds() - cpuStarted) / 1e6 + (occlusion ? _raster.WorkerCpuMilliseconds : 0);
     }
@@ -85,16 +85,16 @@ internal sealed class VisibleSet
                     start += at;
                     var length = flags[start..].IndexOf((byte)0);
                     at = length < 0 ? flags.Length : start + length;
-                    Add(chunk.Vertices, first + start, first + at);
+                    Add(chunk, first + start, first + at);
                 }
             }
         }
     }
 
-    private void Add(byte[] vertices, int first, int end)
+    private void Add(in DrawnChunk chunk, int first, int end)
     {
         if (end <= first) return;
-        _runs.Add(new QuadRun(vertices, first, end));
+        _runs.Add(new QuadRun(chunk.Quads, chunk.Origin, chunk.Tile, first, end));
         QuadCount += end - first;
     }
 }
