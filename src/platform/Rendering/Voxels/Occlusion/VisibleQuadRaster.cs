@@ -31,11 +31,16 @@ internal sealed class VisibleQuadRaster
     private const float DepthSlack = 1e-5f;
     private static readonly Vector256<float> Lanes = Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
 
+    // The quads that may cover a pixel centre, each chunk's together: most quads of a far, sparse scene cover none, and
+    // keep no record.
     private ScreenQuad[] _quads = new ScreenQuad[4096];
+    private int _quadsTaken;
+    private readonly ThreadLocal<ScreenQuad[]> _projected = new(() => new ScreenQuad[256]);
     private byte[] _seen = [];
     private RasterChunk[] _chunks = [];
     private ChunkBounds[] _bounds = [];
     private int[] _firstOfChunk = [];
+    private int[] _quadsOfChunk = [];
     private int[] _order = [];
     private float[] _orderKeys = [];
     private int[] _bandOrder = [];
@@ -101,7 +106,15 @@ internal sealed class VisibleQuadRaster
         Gather(chunks);
 
         var started = Stopwatch.GetTimestamp();
+        _quadsTaken = 0;
         OverWorkers(_chunkCount, parallel, c => Project(c));
+        if (_quadsTaken > _quads.Length)
+        {
+            // Room for them all (and some to spare as the view turns), then once again.
+            _quads = new ScreenQuad[_quadsTaken + _quadsTaken / 4];
+            _quadsTaken = 0;
+            OverWorkers(_chunkCount, parallel, c => Project(c));
+        }
         for (var c = 0; c < _chunkCount; c++)
         {
             _order[c] = c;
@@ -161,7 +174,7 @@ internal sealed class VisibleQuadRaster
         {
             ref readonly var bounds = ref _bounds[c];
             if (bounds.EndRow <= bounds.FirstRow) continue;
-            long quads = _firstOfChunk[c + 1] - _firstOfChunk[c];
+            long quads = _quadsOfChunk[c];
             for (var b = bounds.FirstRow / BandRows; b < bands && b * BandRows < bounds.EndRow; b++) _bandWeights[b] -= quads;
         }
     }
@@ -186,29 +199,25 @@ internal sealed class VisibleQuadRaster
             var size = chunks.Length + chunks.Length / 2;
             _chunks = new RasterChunk[size];
             _bounds = new ChunkBounds[size];
-            _firstOfChunk = new int[size + 1];
+            _firstOfChunk = new int[size];
+            _quadsOfChunk = new int[size];
             _order = new int[size];
             _orderKeys = new float[size];
         }
         chunks.CopyTo(_chunks);
         _chunkCount = chunks.Length;
-        var total = 0;
-        for (var c = 0; c < chunks.Length; c++)
-        {
-            _firstOfChunk[c] = total;
-            for (var d = 0; d < FaceDirections.Count; d++)
-                if (chunks[c].Directions.Contains((FaceDirection)d)) total += chunks[c].DirectionStart[d + 1] - chunks[c].DirectionStart[d];
-        }
-        _firstOfChunk[chunks.Length] = total;
-        // An eighth to spare: at 80 bytes a quad, half again over 6M quads facing the view (2M scattered cubes) was 240 MB.
-        if (_quads.Length < total) _quads = new ScreenQuad[total + total / 8];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Project(int c)
     {
         var chunk = _chunks[c];
-        var output = _firstOfChunk[c];
+        var facing = 0;
+        for (var d = 0; d < FaceDirections.Count; d++)
+            if (chunk.Directions.Contains((FaceDirection)d)) facing += chunk.DirectionStart[d + 1] - chunk.DirectionStart[d];
+        var projected = _projected.Value!;
+        if (projected.Length < facing) _projected.Value = projected = new ScreenQuad[Math.Max(facing, projected.Length * 2)];
+        var kept = 0;
         var quads = chunk.Quads;
         var orthographic = _rays.Orthographic;
         var near = Vector128.Create(_rays.Near);
@@ -229,11 +238,11 @@ internal sealed class VisibleQuadRaster
             // to the positive side is from the top slice down.
             int start = chunk.DirectionStart[d], end = chunk.DirectionStart[d + 1];
             var reversed = ((FaceDirection)d).IsPositive();
-            for (var q = start; q < end; q++)
+            for (var i = start; i < end; i++)
             {
-                ref var screen = ref _quads[reversed ? output + (end - 1 - q) : output + (q - start)];
+                var q = reversed ? end - 1 - (i - start) : i;
+                ref var screen = ref projected[kept];
                 screen.Id = chunk.QuadBase + q;
-                screen.FirstRow = screen.EndRow = 0;
                 var (px, py, pz) = PackedQuad.CornerLanes(quads[q]);
                 px += originX;
                 py += originY;
@@ -254,11 +263,16 @@ internal sealed class VisibleQuadRaster
                     y = y / z + halfHeight;
                     z = -Vector128<float>.One / z;
                 }
-                if (screen.Prepare(x, y, z, _width, _height)) bounds.Add(in screen);
+                if (!screen.Prepare(x, y, z, _width, _height)) continue;
+                bounds.Add(in screen);
+                kept++;
             }
-            output += end - start;
         }
         _bounds[c] = bounds;
+        _quadsOfChunk[c] = kept;
+        // A chunk past the end is projected again once there is room for every chunk's quads.
+        var first = _firstOfChunk[c] = Interlocked.Add(ref _quadsTaken, kept) - kept;
+        if (first + kept <= _quads.Length) projected.AsSpan(0, kept).CopyTo(_quads.AsSpan(first));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -282,7 +296,7 @@ internal sealed class VisibleQuadRaster
             var c = _order[o];
             ref readonly var bounds = ref _bounds[c];
             if (tiles.Hide(bounds.FirstColumn, bounds.EndColumn, bounds.FirstRow, bounds.EndRow, bounds.Near)) continue;
-            for (int i = _firstOfChunk[c], last = _firstOfChunk[c + 1]; i < last; i++)
+            for (int i = _firstOfChunk[c], last = i + _quadsOfChunk[c]; i < last; i++)
             {
                 ref var quad = ref _quads[i];
                 if (tiles.Hide(quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow, quad.Near)) continue;
