@@ -123,6 +123,8 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         // A chunk keeps its colour tile while some quad of it spans several colours; one that comes to need a tile gets
         // it once it is meshed, so the tiles (and the texture holding them) cover only chunks that look colours up.
         var tiles = chunks.Select(c => Math.Max(_tileOfChunk[c], 0)).ToArray();
+        // Room for every chunk at once, rather than doubling past it (a first build of a sparse scene adds 100,000s).
+        if (_slots.Length < _slotCount + chunks.Length) Array.Resize(ref _slots, _slotCount + chunks.Length);
         foreach (var mesh in NewBatch(chunks, tiles).Run(Environment.ProcessorCount - 1)) Apply(mesh);
         if (_atlas.Reserve())
             for (var s = 0; s < _slotCount; s++) UploadColors(_slots[s].ChunkIndex);

@@ -37,7 +37,8 @@ internal sealed class VisibleQuadRaster
     private int _quadsTaken;
     private readonly ThreadLocal<ScreenQuad[]> _projected = new(() => new ScreenQuad[256]);
     private byte[] _seen = [];
-    private RasterChunk[] _chunks = [];
+    // The caller's chunks, while a Find runs.
+    private ArraySegment<RasterChunk> _chunks;
     private ChunkBounds[] _bounds = [];
     private int[] _firstOfChunk = [];
     private int[] _quadsOfChunk = [];
@@ -72,13 +73,13 @@ internal sealed class VisibleQuadRaster
 
     public long ApproximateBytes =>
         _quads.Length * (long)Unsafe.SizeOf<ScreenQuad>() + _bandBuffers.Values.Sum(b => b.Bytes) + _seen.Length
-        + _chunks.Length * (long)(Unsafe.SizeOf<RasterChunk>() + Unsafe.SizeOf<ChunkBounds>() + 12);
+        + _bounds.Length * (long)(Unsafe.SizeOf<ChunkBounds>() + 16);
 
     /// <summary>
     /// Marks the quads of <paramref name="chunks"/> the rays' image shows; <paramref name="quadTotal"/> bounds their
     /// global indices. <paramref name="tiles"/>, if given, gets the farthest depths of the image's tiles.
     /// </summary>
-    public void Find(in PixelRays rays, ReadOnlySpan<RasterChunk> chunks, int quadTotal, bool parallel = true, DepthTiles? tiles = null)
+    public void Find(in PixelRays rays, ArraySegment<RasterChunk> chunks, int quadTotal, bool parallel = true, DepthTiles? tiles = null)
     {
         var cpuStarted = ThreadCpu.Nanoseconds();
         _workerNanoseconds = _callerNanoseconds = 0;
@@ -135,6 +136,7 @@ internal sealed class VisibleQuadRaster
         finally
         {
             _tilesOut = null;
+            _chunks = default;
         }
         ProjectMilliseconds = Stopwatch.GetElapsedTime(started, projected).TotalMilliseconds;
         DrawMilliseconds = Stopwatch.GetElapsedTime(projected).TotalMilliseconds;
@@ -192,20 +194,19 @@ internal sealed class VisibleQuadRaster
     }
 
     // Where each chunk's quads of the tested directions go among the image's quads.
-    private void Gather(ReadOnlySpan<RasterChunk> chunks)
+    private void Gather(ArraySegment<RasterChunk> chunks)
     {
-        if (_chunks.Length < chunks.Length)
+        if (_bounds.Length < chunks.Count)
         {
-            var size = chunks.Length + chunks.Length / 2;
-            _chunks = new RasterChunk[size];
+            var size = chunks.Count + chunks.Count / 2;
             _bounds = new ChunkBounds[size];
             _firstOfChunk = new int[size];
             _quadsOfChunk = new int[size];
             _order = new int[size];
             _orderKeys = new float[size];
         }
-        chunks.CopyTo(_chunks);
-        _chunkCount = chunks.Length;
+        _chunks = chunks;
+        _chunkCount = chunks.Count;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -30,7 +30,7 @@ internal sealed class VisibleSet
 
     public double CpuMilliseconds { get; private set; }
 
-    public long ApproximateBytes => _raster.ApproximateBytes + Tiles.Bytes + _rasterChunks.Length * 24L + _runs.Capacity * 40L;
+    public long ApproximateBytes => _raster.ApproximateBytes + Tiles.Bytes + _rasterChunks.Length * 40L + _runs.Capacity * 40L;
 
     /// <summary>Finds what <paramref name="view"/> and its <paramref name="rays"/> (both in volume coordinates) show of the chunks.</summary>
     public void Find(ReadOnlySpan<DrawnChunk> chunks, VoxelCameraView view, in PixelRays rays, bool occlusion)
@@ -42,7 +42,7 @@ internal sealed class VisibleSet
         Tiles.Forget();
         var orthographicMask = FaceVisibility.Orthographic(view.Direction);
         var chunkSize = new Vector3(VoxelVolume.ChunkSize);
-        if (_rasterChunks.Length < chunks.Length) _rasterChunks = new RasterChunk[chunks.Length * 2];
+        if (_rasterChunks.Length < chunks.Length) _rasterChunks = new RasterChunk[chunks.Length + chunks.Length / 8];
         var quads = 0;
         for (var s = 0; s < chunks.Length; s++)
         {
@@ -53,7 +53,7 @@ internal sealed class VisibleSet
         }
         if (occlusion)
         {
-            _raster.Find(rays, _rasterChunks.AsSpan(0, chunks.Length), quads, tiles: Tiles);
+            _raster.Find(rays, new ArraySegment<RasterChunk>(_rasterChunks, 0, chunks.Length), quads, tiles: Tiles);
             GatherSeen(chunks);
         }
         else
