@@ -38,7 +38,7 @@ internal static class GameVsBare
             if (f / Block % 2 == 0)
             {
                 host.Engine.RunFrame();
-                game.Add(host.Engine.Stats.WorkMs[^1]);
+                game.Add(host.Engine.Stats.LastWorkMs);
             }
             else
             {

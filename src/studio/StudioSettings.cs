@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Studio.Access;
 
 namespace Studio;
 
@@ -25,8 +26,11 @@ internal sealed record StudioSettings
     /// <summary>The dashboard can edit the live configuration, so by default only this machine may open it.</summary>
     public bool DashboardAllowRemote { get; init; }
 
-    /// <summary>What callers from other machines sign in with when the dashboard allows them; a secret, so set it through the environment.</summary>
-    public string DashboardPassword { get; init; } = "";
+    /// <summary>
+    /// What callers from other machines sign in with when the dashboard allows them, kept only as its hash; a secret,
+    /// so it is set through the environment. Null when none is set.
+    /// </summary>
+    public PasswordHash? DashboardPassword { get; init; }
 
     public static StudioSettings From(IConfiguration configuration, string fallbackDataDir)
     {
@@ -41,11 +45,11 @@ internal sealed record StudioSettings
             GeoCountryCode = section["Geo:CountryCode"] ?? "",
             GeoCity = section["Geo:City"] ?? "",
             DashboardAllowRemote = Read(section, "Dashboard:AllowRemote", false),
-            DashboardPassword = section["Dashboard:Password"] ?? "",
+            DashboardPassword = section["Dashboard:Password"] is { Length: > 0 } password ? PasswordHash.Of(password) : null,
         };
         if (settings.MaxBodyBytes < 1024)
             throw new InvalidDataException("Studio:MaxBodyBytes must be at least 1024.");
-        if (settings.DashboardAllowRemote && settings.DashboardPassword.Length == 0)
+        if (settings.DashboardAllowRemote && settings.DashboardPassword == null)
             throw new InvalidDataException("Studio:Dashboard:AllowRemote needs Studio:Dashboard:Password: other machines must sign in to a dashboard that edits the live configuration.");
         if (settings.Store == StoreKind.Postgres && settings.PostgresConnectionString == null)
             throw new InvalidDataException("Studio:Store is Postgres but Studio:Postgres:ConnectionString is not set.");

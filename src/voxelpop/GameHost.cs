@@ -35,6 +35,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The developer menu, opened with F1.</summary>
     internal DeveloperMenu DeveloperMenu { get; private init; } = null!;
 
+    /// <summary>Closes the topmost dialog, or quits.</summary>
+    internal EscapeKey EscapeKey { get; private init; } = null!;
+
     /// <param name="settings">The game's settings: service addresses and asset overrides; none runs offline.</param>
     /// <param name="preferences">
     /// The engine's preferences store for this run, owned by the caller; none gives a fresh in-memory one.
@@ -43,7 +46,8 @@ public sealed class GameHost : IDisposable
         float cubeSize = 0.2f, int firstScene = 0, IConfiguration? settings = null, IPreferencesStore? preferences = null)
     {
         Preferences.Use(preferences ?? new MemoryPreferencesStore());
-        var build = GameBuild.Create(levels, cubeSize, UiFonts.Load(contentRoot));
+        var fonts = UiFonts.Load(contentRoot);
+        var build = GameBuild.Create(levels, cubeSize, fonts);
         // The cubes are the colliders that matter; the broadphase is sized to them.
         var engine = new Engine(backend, build, physicsCellSize: cubeSize * 2);
         Platform.Assets.AssetLoader.ContentRoot = contentRoot;
@@ -51,6 +55,8 @@ public sealed class GameHost : IDisposable
         try
         {
             LayerMask.SetLayerName(LevelScene.CubesLayer, "Cubes");
+            // The ads and their debugger read as part of the game.
+            Platform.Ads.MediationSdk.Font = fonts.Regular;
             var adsConfig = ConfigAssets.Load<AdsConfig>(contentRoot, settings);
             var analyticsConfig = ConfigAssets.Load<AnalyticsConfig>(contentRoot, settings);
             SdkSettings.Apply(settings);
@@ -65,9 +71,12 @@ public sealed class GameHost : IDisposable
             });
             // Made before the first scene opens, so it belongs to no scene but the one that survives loads.
             var container = project.Container;
-            var menu = DeveloperMenu.Create(container.Resolve<IAdsService>(), container.Resolve<IOffersService>(), container.Resolve<IRemoteConfigService>());
+            var menu = DeveloperMenu.Create(container.Resolve<IAdsService>(), container.Resolve<IOffersService>(), container.Resolve<IRemoteConfigService>(), fonts);
+            var escape = EscapeKey.Create(menu);
+            // The start scene leads to level 1; a run started on a level goes on from there.
+            if (firstScene >= 1) container.Resolve<App.IGameService>().StartAt(firstScene);
             engine.Start(firstScene);
-            return new GameHost(engine, project) { DeveloperMenu = menu };
+            return new GameHost(engine, project) { DeveloperMenu = menu, EscapeKey = escape };
         }
         catch
         {

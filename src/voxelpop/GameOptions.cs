@@ -27,7 +27,12 @@ public sealed record GameOptions
 
         Drag with the left mouse button (or a finger) to orbit the camera around the model; press on the
         model to blow up the cubes around the one under the pointer, and hold still to keep digging. When
-        fewer than a tenth are left the level is done. Escape or closing the window quits.
+        fewer than a tenth are left the level is done: OK on the modal goes on to the next one.
+        The gear in the top-right corner opens the settings: music, sound effects and vibration.
+        F1 opens the developer menu: the ad units, buttons that show each kind of ad, the mediation
+        debugger, and the offers to grant.
+        Escape closes the topmost of these; with none open it quits, as closing the window does.
+        Paths in the options are relative to the folder the game is started from.
 
           --level N          start at scene N: 0 (the default) is the start scene, which loads level 1
                              when the game has started up; 1 is the first level, 2 the second, ...

@@ -94,6 +94,7 @@ try
         host.Engine.RunFrame();
         bench?.AfterFrame();
     }
+    if (GameBuild.LevelFailure is { } unbuilt) throw unbuilt;
     if (options.Screenshot != null) host.Engine.SaveScreenshot(options.Screenshot);
     if (drawnFade is var (alpha, scene) && alpha != null)
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"last frame: fade overlay at alpha {alpha:0.000} over scene {scene}"));
@@ -103,6 +104,11 @@ try
 catch (Exception e) when (e is ArgumentException or InvalidDataException or VoxFormatException or MeshFormatException or IOException)
 {
     Console.Error.WriteLine($"voxelpop: {e.Message}");
+    return 2;
+}
+catch (OutOfMemoryException e)
+{
+    Console.Error.WriteLine($"voxelpop: {GameBuild.OutOfMemory(e).Message}");
     return 2;
 }
 finally

@@ -10,8 +10,8 @@ public sealed class DashboardEscapingTests
     public async Task ControlAndBidirectionalCharactersFromADeviceAreShownSpelledOutOnPagesAndInTheFeed()
     {
         await using var studio = await TestStudio.StartAsync();
-        // A right-to-left override would show "pay‮gnp.exe" as "payexe.png", and the device id reversed.
-        var body = Bodies.Events("dev\\u202E-77", ("pay\\u202Egnp.exe", """{"note":"bell\u0007 \u2066x\u2069"}""", 1));
+        // A right-to-left override before "gnp.exe" would show the name as "payexe.png", and the device id reversed.
+        var body = Bodies.Events("dev\\u202E-77", ("pay\\u202Egnp\\u0007.exe", """{"note":"bell\u0007 \u2066x\u2069"}""", 1));
         Assert.True((await studio.PostJsonAsync("/collector/event", body)).IsSuccessStatusCode);
         using var dashboard = new DashboardSession(studio.Server.BaseAddress);
 
@@ -19,7 +19,7 @@ public sealed class DashboardEscapingTests
         var device = await dashboard.GetAsync("/devices/" + Uri.EscapeDataString("dev\u202E-77"));
         var feed = JsonDocument.Parse(await dashboard.GetAsync("/events/feed")).RootElement.GetProperty("events")[0];
 
-        Assert.Contains(@"pay\u202Egnp.exe", events);
+        Assert.Contains(@"pay\u202Egnp\u0007.exe", events);
         Assert.Contains(@"dev\u202E-77", device);
         foreach (var page in new[] { events, device })
         {
@@ -27,7 +27,7 @@ public sealed class DashboardEscapingTests
             Assert.DoesNotContain("&#x202E;", page, StringComparison.OrdinalIgnoreCase);
             Assert.DoesNotContain("&#x2066;", page, StringComparison.OrdinalIgnoreCase);
         }
-        Assert.Equal(@"pay\u202Egnp.exe", feed.GetProperty("name").GetString());
+        Assert.Equal(@"pay\u202Egnp\u0007.exe", feed.GetProperty("name").GetString());
         Assert.DoesNotContain('\u2066', feed.GetProperty("params").GetString()!);
         Assert.DoesNotContain('\u202E', feed.GetProperty("device").GetString()!);
         // The link still leads to the device as stored.

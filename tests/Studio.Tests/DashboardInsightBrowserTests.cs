@@ -38,6 +38,10 @@ public sealed class DashboardInsightBrowserTests(Chromium chromium)
         Assert.Equal("2026-12-23: 1 device", await page.Locator("#devices-per-day rect >> nth=28 >> title").TextContentAsync());
         Assert.Equal("Dec 24", await page.Locator("#devices-per-day rect >> nth=29").GetAttributeAsync("data-label"));
         Assert.True(await page.Locator("#events-per-day").IsVisibleAsync());
+        Assert.False(await page.EvaluateAsync<bool>("""
+            () => [...document.querySelectorAll('svg')].some(svg =>
+              [...svg.querySelectorAll('text')].some(t => t.getBoundingClientRect().right > svg.getBoundingClientRect().right + 0.5))
+            """), "a label spills past its chart");
         Assert.Contains("23 events stored", await page.TextContentAsync(".figures"));
         Assert.Contains("5 devices seen", await page.TextContentAsync(".figures"));
         await page.CloseAsync();
@@ -98,7 +102,7 @@ public sealed class DashboardInsightBrowserTests(Chromium chromium)
                 ["short", "2", "40 % (50 %)", "0.5", "50 % of 2", "control", "control"],
                 ["long", "3", "60 % (50 %)", "0.67", "0 % of 2", "too few devices to tell", "too few devices to tell"],
             ], rows);
-        Assert.Equal("Too few devices to tell yet: each variant needs at least 30 enrolled devices whose day 1 has come (short has 2 devices, long has 2 devices).",
+        Assert.Equal("Too few devices to tell yet: each variant needs at least 30 enrolled devices whose day 1 has come (short: 2 devices enrolled, 2 past day 1; long: 3 devices enrolled, 2 past day 1).",
             await page.TextContentAsync("section[data-experiment='9'] .verdict"));
         Assert.Equal("too-few", await page.GetAttributeAsync("section[data-experiment='9'] .srm", "data-state"));
         Assert.Contains("5 devices enrolled", await page.TextContentAsync("section[data-experiment='9']"));

@@ -69,7 +69,7 @@ public sealed partial class DashboardInsightTests
         // 10 against 40: chi-square 18, p 0.00002.
         Assert.Contains("data-state=\"mismatch\"", colours);
         Assert.Contains("Sample-ratio mismatch (χ² = 18, p &lt; 0.0001)", colours);
-        Assert.Contains("Too few devices to tell yet: each variant needs at least 30 enrolled devices whose day 1 has come (warm has 10 devices)", colours);
+        Assert.Contains("Too few devices to tell yet: each variant needs at least 30 enrolled devices whose day 1 has come (warm: 10 devices enrolled, 10 past day 1)", colours);
         Assert.Equal("too few devices to tell", Cells(colours, 2)[5]);
     }
 

@@ -179,41 +179,44 @@ public sealed class DashboardTests
     }
 
     // Caller as ADDRESS or ADDRESS@HOST (the Host header). 0 = the page is served. Elsewhere, and at this machine under
-    // another name (a re-pointed DNS name), AllowRemote asks for the dashboard password; without one set, nobody gets in.
+    // another name (a re-pointed DNS name), AllowRemote asks for a session signed in with the operator password; without
+    // a password set, nobody gets in. A browser asking for a page is led to the sign-in, anything else refused.
     [Theory]
-    [InlineData("127.0.0.1", false, "", null, 0)]
-    [InlineData("::1", false, "", null, 0)]
-    [InlineData("127.0.0.1", true, "s3cret", null, 0)]
-    [InlineData("127.0.0.1@evil.example", false, "", null, 403)]
-    [InlineData("127.0.0.1@evil.example", true, "s3cret", null, 401)]
-    [InlineData("127.0.0.1@evil.example", true, "s3cret", "admin:s3cret", 0)]
-    [InlineData("::1@LocalHost", false, "", null, 0)]
-    [InlineData("::1@[::1]", false, "", null, 0)]
-    [InlineData("127.0.0.1@127.0.0.2", false, "", null, 0)]
-    [InlineData("203.0.113.5", false, "s3cret", "admin:s3cret", 403)]
-    [InlineData("203.0.113.5", true, "s3cret", "admin:s3cret", 0)]
-    [InlineData("203.0.113.5", true, "s3cret", ":s3cret", 0)]
-    [InlineData("203.0.113.5", true, "s3cret", null, 401)]
-    [InlineData("203.0.113.5", true, "s3cret", "admin:s3cre", 401)]
-    [InlineData("203.0.113.5", true, "s3cret", "s3cret", 401)]
-    [InlineData("203.0.113.5", true, "", "admin:", 401)]
-    [InlineData("203.0.113.5", true, "s3cret", "Bearer s3cret", 401)]
-    [InlineData("203.0.113.5", true, "s3cret", "Basic !!not-base64", 401)]
-    public async Task TheDashboardAnswersThisMachineAndOthersOnlyWithThePassword(string caller, bool allowRemote, string password, string? credentials, int refusal)
+    [InlineData("127.0.0.1", false, false, false, 0)]
+    [InlineData("::1", false, false, false, 0)]
+    [InlineData("127.0.0.1", true, true, false, 0)]
+    [InlineData("127.0.0.1@evil.example", false, false, false, 403)]
+    [InlineData("127.0.0.1@evil.example", true, true, false, 401)]
+    [InlineData("127.0.0.1@evil.example", true, true, true, 0)]
+    [InlineData("::1@LocalHost", false, false, false, 0)]
+    [InlineData("::1@[::1]", false, false, false, 0)]
+    [InlineData("127.0.0.1@127.0.0.2", false, false, false, 0)]
+    [InlineData("203.0.113.5", false, true, true, 403)]
+    [InlineData("203.0.113.5", true, true, true, 0)]
+    [InlineData("203.0.113.5", true, true, false, 401)]
+    [InlineData("203.0.113.5", true, false, true, 401)]
+    [InlineData("203.0.113.5!html", true, true, false, 302)]
+    public async Task TheDashboardAnswersThisMachineAndOthersOnlyWhenSignedIn(string caller, bool allowRemote, bool password, bool signedIn, int refusal)
     {
-        var filter = new LocalCallersOnly(new StudioSettings { DataDir = "", DashboardAllowRemote = allowRemote, DashboardPassword = password });
+        var filter = new LocalCallersOnly(new StudioSettings
+        {
+            DataDir = "", DashboardAllowRemote = allowRemote, DashboardPassword = password ? Studio.Access.PasswordHash.Of("s3cret") : null,
+        });
         var context = new DefaultHttpContext();
-        var parts = caller.Split('@');
+        var browser = caller.EndsWith("!html");
+        var parts = (browser ? caller[..^"!html".Length] : caller).Split('@');
         context.Connection.RemoteIpAddress = IPAddress.Parse(parts[0]);
         if (parts.Length > 1) context.Request.Host = new HostString(parts[1], 5080);
-        if (credentials != null)
-            context.Request.Headers.Authorization = credentials.Contains(' ') ? credentials : "Basic " + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(credentials));
+        context.Request.Method = "GET";
+        context.Request.Path = "/config";
+        if (browser) context.Request.Headers.Accept = "text/html,application/xhtml+xml";
+        if (signedIn) context.User = new System.Security.Claims.ClaimsPrincipal(new System.Security.Claims.ClaimsIdentity([], "Cookies"));
         var reached = false;
 
         var result = await filter.InvokeAsync(EndpointFilterInvocationContext.Create(context), _ => { reached = true; return ValueTask.FromResult<object?>(null); });
 
         Assert.Equal(refusal == 0, reached);
-        if (refusal != 0) Assert.Equal(refusal, Assert.IsAssignableFrom<IStatusCodeHttpResult>(result).StatusCode);
-        if (refusal == 401) Assert.StartsWith("Basic ", context.Response.Headers.WWWAuthenticate.ToString());
+        if (refusal == 302) Assert.Equal("/login?return=%2Fconfig", Assert.IsType<Microsoft.AspNetCore.Http.HttpResults.RedirectHttpResult>(result).Url);
+        else if (refusal != 0) Assert.Equal(refusal, Assert.IsAssignableFrom<IStatusCodeHttpResult>(result).StatusCode);
     }
 }

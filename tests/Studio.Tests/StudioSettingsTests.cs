@@ -12,13 +12,18 @@ public sealed class StudioSettingsTests
     {
         var defaults = From();
         var set = From(("Studio:Tokens:0", "a"), ("Studio:Tokens:1", ""), ("Studio:Tokens:2", "b"), ("Studio:DataDir", "/data"),
-            ("Studio:Store", "postgres"), ("Studio:Postgres:ConnectionString", "Host=db"), ("Studio:Geo:City", "Oslo"), ("Studio:Dashboard:AllowRemote", "true"), ("Studio:Dashboard:Password", "pw"));
+            ("Studio:Store", "postgres"), ("Studio:Postgres:ConnectionString", "Host=db"), ("Studio:Geo:City", "Oslo"), ("Studio:Dashboard:AllowRemote", "true"), ("Studio:Dashboard:Password", "op-s3cret"));
 
         Assert.Equal(("/fallback", 0, StudioSettings.DefaultMaxBodyBytes, StoreKind.Sqlite, false),
             (defaults.DataDir, defaults.Tokens.Count, defaults.MaxBodyBytes, defaults.Store, defaults.DashboardAllowRemote));
         Assert.Equal(["a", "b"], set.Tokens);
-        Assert.Equal(("/data", StoreKind.Postgres, "Host=db", "Oslo", true, "pw"),
-            (set.DataDir, set.Store, set.PostgresConnectionString, set.GeoCity, set.DashboardAllowRemote, set.DashboardPassword));
+        Assert.Equal(("/data", StoreKind.Postgres, "Host=db", "Oslo", true),
+            (set.DataDir, set.Store, set.PostgresConnectionString, set.GeoCity, set.DashboardAllowRemote));
+        // The password is kept only as its hash: it matches, and nothing the settings show holds it.
+        Assert.True(set.DashboardPassword!.Matches("op-s3cret"));
+        Assert.False(set.DashboardPassword.Matches("op-s3creT"));
+        Assert.Null(defaults.DashboardPassword);
+        Assert.DoesNotContain("op-s3cret", set.ToString());
     }
 
     [Theory]

@@ -36,10 +36,14 @@ internal static class ParticleFrameBench
         engine.RunFrame();
         var firstMs = first.Elapsed.TotalMilliseconds;
         engine.RunFrame();
-        engine.Stats.Clear();
-        for (var i = 0; i < frames; i++) engine.RunFrame();
-        var work = engine.Stats.WorkMs;
-        var render = engine.Stats.RenderMs;
+        var work = new List<double>();
+        var render = new List<double>();
+        for (var i = 0; i < frames; i++)
+        {
+            engine.RunFrame();
+            work.Add(engine.Stats.LastWorkMs);
+            render.Add(engine.Stats.LastRenderMs);
+        }
         output.WriteLine($"{name}: first frame {firstMs:F0} ms; then over {frames} frames median {FrameStats.Percentile(work, 50):F1} ms " +
             $"(render {FrameStats.Percentile(render, 50):F1} ms), p99 {FrameStats.Percentile(work, 99):F1} ms, " +
             $"{engine.Backend.RenderFigures?.LastTriangles} triangles");

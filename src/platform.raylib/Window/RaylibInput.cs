@@ -14,7 +14,12 @@ internal sealed class RaylibInput
     private QuickClicks? _quickClicks;
     private bool _wasPressed;
 
-    public void Open() => _quickClicks = QuickClicks.Enable();
+    public void Open()
+    {
+        // Escape is the game's to handle (it closes dialogs first); the library would close the window on it.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _quickClicks = QuickClicks.Enable();
+    }
 
     /// <summary>
     /// A press released before this frame reads as held for this one frame, so the UI sees a click and the game a

@@ -103,7 +103,9 @@ internal sealed class RaylibUiDrawer : IDisposable
         var pixelSize = Math.Max(1, (int)MathF.Round(text.FontSize * text.RectTransform.CanvasScale));
         var font = text.Font is { } ttf ? _fonts.Get(ttf, pixelSize) : Raylib.GetFontDefault();
         var spacing = text.Font == null ? pixelSize / 10f : 0f;
-        var size = Raylib.MeasureTextEx(font, text.Value, pixelSize, spacing);
+        var value = text.Value;
+        var size = Raylib.MeasureTextEx(font, value, pixelSize, spacing);
+        if (text.FitWidth && size.X > rect.Width) (value, font, pixelSize, spacing, size) = Fitted(text, rect.Width, pixelSize, size.X);
         var x = text.Alignment switch
         {
             TextAnchor.MiddleLeft => rect.X,
@@ -111,7 +113,24 @@ internal sealed class RaylibUiDrawer : IDisposable
             _ => rect.X + (rect.Width - size.X) / 2,
         };
         var y = rect.Y + (rect.Height - size.Y) / 2;
-        Raylib.DrawTextEx(font, text.Value, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, spacing, color);
+        Raylib.DrawTextEx(font, value, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, spacing, color);
+    }
+
+    /// <summary>The line smaller, as far as allowed, then shortened with an ellipsis until it fits the width.</summary>
+    private (string, Raylib_cs.Font, int, float, Vector2) Fitted(Text text, float width, int pixelSize, float measured)
+    {
+        var smallest = Math.Max(1, (int)MathF.Ceiling(pixelSize * Text.SmallestFitScale));
+        pixelSize = Math.Max(smallest, (int)MathF.Floor(pixelSize * width / measured));
+        var font = text.Font is { } ttf ? _fonts.Get(ttf, pixelSize) : Raylib.GetFontDefault();
+        var spacing = text.Font == null ? pixelSize / 10f : 0f;
+        var value = text.Value;
+        var size = Raylib.MeasureTextEx(font, value, pixelSize, spacing);
+        for (var keep = value.Length - 1; size.X > width && keep > 0; keep--)
+        {
+            value = text.Value[..keep].TrimEnd() + "\u2026";
+            size = Raylib.MeasureTextEx(font, value, pixelSize, spacing);
+        }
+        return (value, font, pixelSize, spacing, size);
     }
 
     private unsafe Raylib_cs.Texture2D Upload(Texture2D source)

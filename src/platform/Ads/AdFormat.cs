@@ -17,6 +17,9 @@ public sealed class AdFormat
     public string Name { get; }
     public bool IsRewarded { get; }
 
+    /// <summary>Rewarded ads only: what the viewer earns, as the game sets it up (a label saying what it does).</summary>
+    public AdReward Reward { get; set; } = new("reward", 1);
+
     public event Action<string>? OnAdLoaded;
     public event Action<string, int>? OnAdLoadFailed;
     public event Action<string, int>? OnAdDisplayFailed;

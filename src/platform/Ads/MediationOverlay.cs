@@ -5,7 +5,8 @@ namespace Platform.Ads;
 /// <summary>
 /// Draws the stand-in's ads above everything: a full-screen ad card with a close button (after a delay for
 /// interstitials; rewarded ads count down to their reward), the banners, and the debugger listing units,
-/// states and recent events. It also runs the SDK's schedule once per frame.
+/// states and recent events, in the font the game gives the SDK. It also runs the SDK's schedule once per frame;
+/// the banner is hidden while a full-screen ad shows.
 /// </summary>
 internal sealed class MediationOverlay : Component
 {
@@ -13,7 +14,6 @@ internal sealed class MediationOverlay : Component
     private static readonly Color32 Dim = new(0, 0, 0, 200);
     private static readonly Color32 InterstitialCard = new(66, 135, 245);
     private static readonly Color32 RewardedCard = new(245, 166, 35);
-    private static readonly AdReward Reward = new("coins", 1);
 
     private GameObject _ad = null!, _debugger = null!, _bannerStrip = null!;
     private Image _card = null!, _close = null!;
@@ -27,6 +27,7 @@ internal sealed class MediationOverlay : Component
 
     public bool IsShowingAd => _format != null;
     public bool IsDebuggerShown => _debugger.ActiveSelf;
+    public bool IsBannerDrawn => _bannerStrip.ActiveSelf;
 
     /// <summary>Where the close button is, for a click; null while it is hidden.</summary>
     public ScreenRect? CloseButtonRect => _close.GameObject.ActiveSelf && IsShowingAd ? _close.RectTransform.ScreenRect : null;
@@ -70,7 +71,8 @@ internal sealed class MediationOverlay : Component
         _bannerStrip.SetActive(false);
 
         _debugger = Child(GameObject, "Debugger");
-        Stretch(_debugger.AddComponent(new Image { Color = new Color32(12, 16, 28, 235) }));
+        // Opaque: nothing of the game or the developer menu under it shows through its lines.
+        Stretch(_debugger.AddComponent(new Image { Color = new Color32(12, 16, 28) }));
         for (var i = 0; i < DebuggerLines; i++)
         {
             var line = Label(_debugger, $"Line {i}", 18, Vector2.Zero);
@@ -96,6 +98,7 @@ internal sealed class MediationOverlay : Component
         _title.Value = format.IsRewarded ? "Rewarded ad" : "Interstitial ad";
         _ad.SetActive(true);
         UpdateAd();
+        Refresh();
     }
 
     public void ShowDebugger()
@@ -112,6 +115,7 @@ internal sealed class MediationOverlay : Component
         if (_format is not { } format) return;
         _format = null;
         _ad.SetActive(false);
+        Refresh();
         format.Closed(_unit);
     }
 
@@ -122,7 +126,8 @@ internal sealed class MediationOverlay : Component
 
     public void Refresh()
     {
-        var banner = MediationSdk.Banner.Shown.FirstOrDefault();
+        // A full-screen ad covers the banner: it comes back when the ad closes.
+        var banner = IsShowingAd ? null : MediationSdk.Banner.Shown.FirstOrDefault();
         _bannerStrip.SetActive(banner != null);
         if (banner == null) return;
         _bannerStrip.GetComponent<Image>()!.Color = banner.Background;
@@ -154,9 +159,9 @@ internal sealed class MediationOverlay : Component
             if (!_rewardGranted && _elapsed >= settings.RewardedSeconds)
             {
                 _rewardGranted = true;
-                format.Rewarded(_unit, Reward);
+                format.Rewarded(_unit, format.Reward);
             }
-            _detail.Value = _rewardGranted ? $"Reward granted: {Reward}" : $"Reward in {Math.Ceiling(settings.RewardedSeconds - _elapsed):F0} s";
+            _detail.Value = _rewardGranted ? $"Reward earned: {format.Reward}" : $"Reward in {Math.Ceiling(settings.RewardedSeconds - _elapsed):F0} s";
             // Closing before the end forfeits the reward.
             _closeLabel.Value = _rewardGranted ? "Close" : "Skip";
             _close.GameObject.SetActive(true);
@@ -172,7 +177,7 @@ internal sealed class MediationOverlay : Component
 
     private void UpdateDebugger()
     {
-        var lines = new List<string> { "Mediation debugger (click to close)", $"SDK key set: {(MediationSdk.SdkKey.Length > 0 ? "yes" : "no")}   consent: {MediationSdk.HasUserConsent}" };
+        var lines = new List<string> { "Mediation debugger (click or Esc closes)", $"SDK key set: {(MediationSdk.SdkKey.Length > 0 ? "yes" : "no")}   consent: {MediationSdk.HasUserConsent}" };
         foreach (var format in new[] { MediationSdk.Interstitial, MediationSdk.Rewarded })
             lines.AddRange(format.Units.Select(u => $"{format.Name} {u.Key}: {u.Value}"));
         lines.AddRange(MediationSdk.Banner.Units.Select(u => $"banner {u}: {(MediationSdk.Banner.IsShown(u) ? "shown" : "hidden")}"));
@@ -193,7 +198,7 @@ internal sealed class MediationOverlay : Component
 
     private static Text Label(GameObject parent, string name, int size, Vector2 position)
     {
-        var text = Child(parent, name).AddComponent(new Text { FontSize = size, Color = Color32.White });
+        var text = Child(parent, name).AddComponent(new Text { FontSize = size, Color = Color32.White, Font = MediationSdk.Font, FitWidth = true });
         text.RectTransform.SizeDelta = new Vector2(900, size + 12);
         text.RectTransform.AnchoredPosition = position;
         return text;

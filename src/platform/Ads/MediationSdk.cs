@@ -26,6 +26,9 @@ public static class MediationSdk
     public static AdFormat Rewarded { get; private set; } = new("rewarded", isRewarded: true);
     public static AdBanner Banner { get; private set; } = new();
 
+    /// <summary>The font the overlay's ads and debugger are set in: the game's, so they read as part of it.</summary>
+    public static Font? Font { get; set; }
+
     /// <summary>Raised once initialisation has finished, with the SDK's configuration.</summary>
     public static event Action<MediationConfiguration>? OnSdkInitializedEvent;
 
@@ -60,6 +63,8 @@ public static class MediationSdk
     }
 
     public static void ShowMediationDebugger() => Overlay.ShowDebugger();
+
+    public static void HideMediationDebugger() => Overlay.HideDebugger();
 
     public static bool IsShowingAd => _overlay is { IsDestroyed: false } overlay && overlay.IsShowingAd;
     public static bool IsDebuggerShown => _overlay is { IsDestroyed: false } overlay && overlay.IsDebuggerShown;
@@ -134,6 +139,7 @@ public static class MediationSdk
         Interstitial = new AdFormat("interstitial", isRewarded: false);
         Rewarded = new AdFormat("rewarded", isRewarded: true);
         Banner = new AdBanner();
+        Font = null;
         OnSdkInitializedEvent = null;
     }
 }

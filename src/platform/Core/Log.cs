@@ -37,11 +37,14 @@ public static class Log
 
     /// <summary>
     /// Logs an error once: the same exception passed on (an awaited operation, a rethrow, a task) is not logged
-    /// again by the next hand it reaches.
+    /// again by the next hand it reaches. An <see cref="OutOfMemoryException"/> is thrown on instead.
     /// </summary>
     public static void Exception(Exception exception)
     {
         var reported = exception is AggregateException { InnerExceptions.Count: 1 } single ? single.InnerExceptions[0] : exception;
+        // Out of memory, what was under way is left half done and nothing after it can be trusted: it goes on up, to end
+        // the game, rather than being logged at every step that then trips over what it left.
+        if (reported is OutOfMemoryException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(reported);
         if (Reported.TryGetValue(reported, out _)) return;
         Reported.AddOrUpdate(reported, Gate);
         Write(LogLevel.Error, "Unhandled exception: " + Describe(exception));

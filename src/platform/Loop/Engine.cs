@@ -59,6 +59,7 @@ public sealed class Engine : IDisposable
         Analytics.ProductAnalyticsClient.Reset();
         Attribution.AttributionSdk.Reset();
         Assets.AssetLoader.Reset();
+        Native.AdvertisingIdClient.Reset();
     }
 
     /// <summary>Opens the scene the engine starts with, before the first frame.</summary>

@@ -2,25 +2,19 @@ using System.Diagnostics;
 
 namespace Platform;
 
-/// <summary>Per-frame timings the bench mode prints: work per frame (everything but pacing) and rendering alone.</summary>
+/// <summary>
+/// The last frame's timings: work (everything but pacing) and rendering alone. Only the last is kept: a game that runs
+/// for hours would otherwise keep every frame's; whoever wants a series (the bench) collects it.
+/// </summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _workMs = new();
-    private readonly List<double> _renderMs = new();
-
-    public IReadOnlyList<double> WorkMs => _workMs;
-    public IReadOnlyList<double> RenderMs => _renderMs;
+    public double LastWorkMs { get; private set; }
+    public double LastRenderMs { get; private set; }
 
     internal void Add(double workMs, double renderMs)
     {
-        _workMs.Add(workMs);
-        _renderMs.Add(renderMs);
-    }
-
-    public void Clear()
-    {
-        _workMs.Clear();
-        _renderMs.Clear();
+        LastWorkMs = workMs;
+        LastRenderMs = renderMs;
     }
 
     public static double Percentile(IReadOnlyList<double> values, double percentile)

@@ -14,7 +14,7 @@ public static class GltfReader
     /// <exception cref="MeshFormatException">The file is missing, truncated, inconsistent, or holds no triangles.</exception>
     public static ImportedMesh Read(string path)
     {
-        var name = MeshReader.DisplayName(path);
+        var name = path;
         MeshReader.CheckFile(path, name);
         try
         {

@@ -10,7 +10,8 @@ public static class MeshReader
     public static ImportedMesh Read(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var name = DisplayName(path);
+        // Messages name the file as the user gave it, folder and all.
+        var name = path;
         return Path.GetExtension(path).ToLowerInvariant() switch
         {
             ".obj" => ObjReader.Read(path),
@@ -18,13 +19,6 @@ public static class MeshReader
             var other => throw new MeshFormatException(name,
                 $"unknown mesh format '{(other.Length == 0 ? "(no extension)" : other)}'; expected .obj, .gltf or .glb"),
         };
-    }
-
-    /// <summary>How a file is named in messages: its file name, or the whole path when it has none.</summary>
-    public static string DisplayName(string path)
-    {
-        var name = Path.GetFileName(path);
-        return name.Length == 0 ? path : name;
     }
 
     /// <summary>The file's text, with missing and oversized files reported in the file's name.</summary>

@@ -14,9 +14,9 @@ public static class ObjReader
     /// <exception cref="MeshFormatException">A fault in the OBJ file or in one of its material libraries.</exception>
     public static ImportedMesh Read(string path)
     {
-        var name = MeshReader.DisplayName(path);
+        var name = path;
         var text = MeshReader.ReadText(path, name);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var folder = Path.GetDirectoryName(path) ?? "";
         return Parse(text, name, library => ReadLibrary(folder, library));
     }
 
@@ -95,9 +95,9 @@ public static class ObjReader
 
     private static (string Text, string Name) ReadLibrary(string folder, string library)
     {
+        // Beside the mesh, named as the mesh was given (its folder as typed) and as the mesh names it.
         var path = Path.Combine(folder, library);
-        var libraryName = MeshReader.DisplayName(library);
-        return (MeshReader.ReadText(path, libraryName), libraryName);
+        return (MeshReader.ReadText(path, path), path);
     }
 
     /// <summary>The 1-based vertex number of a face corner ("7", "7/2", "7//3", "-1"), negatives counted back from the last vertex.</summary>

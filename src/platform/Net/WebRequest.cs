@@ -66,6 +66,12 @@ public sealed class WebRequest : IDisposable
     /// <summary>What went wrong, "" on success.</summary>
     public string Error { get; private set; } = "";
 
+    private IReadOnlyDictionary<string, string> _responseHeaders = NoHeaders;
+    private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
+
+    /// <summary>A header of the answer (several values joined by ", "), null when the answer had none or none arrived.</summary>
+    public string? GetResponseHeader(string name) => _responseHeaders.GetValueOrDefault(name);
+
     public void SetRequestHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -124,15 +130,17 @@ public sealed class WebRequest : IDisposable
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, linked.Token);
             var body = await response.Content.ReadAsByteArrayAsync(linked.Token);
             var code = (long)response.StatusCode;
+            var headers = response.Headers.Concat(response.Content.Headers)
+                .ToDictionary(h => h.Key, h => string.Join(", ", h.Value), StringComparer.OrdinalIgnoreCase);
             string text;
             try { text = StrictUtf8.GetString(body); }
             catch (DecoderFallbackException)
             {
-                return new Outcome(WebRequestResult.DataProcessingError, code, Encoding.UTF8.GetString(body), "The response body is not UTF-8 text.");
+                return new Outcome(WebRequestResult.DataProcessingError, code, Encoding.UTF8.GetString(body), "The response body is not UTF-8 text.", headers);
             }
             return code >= 400
-                ? new Outcome(WebRequestResult.ProtocolError, code, text, $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd())
-                : new Outcome(WebRequestResult.Success, code, text, "");
+                ? new Outcome(WebRequestResult.ProtocolError, code, text, $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), headers)
+                : new Outcome(WebRequestResult.Success, code, text, "", headers);
         }
         catch (OperationCanceledException) when (_abort.IsCancellationRequested)
         {
@@ -164,7 +172,8 @@ public sealed class WebRequest : IDisposable
 
     private void Complete(Outcome outcome, TaskCompletionSource<WebRequest> completion)
     {
-        (Result, ResponseCode, Text, Error) = outcome;
+        (Result, ResponseCode, Text, Error, var headers) = outcome;
+        _responseHeaders = headers ?? NoHeaders;
         IsDone = true;
         completion.TrySetResult(this);
     }
@@ -177,5 +186,6 @@ public sealed class WebRequest : IDisposable
         _abort.Cancel();
     }
 
-    private readonly record struct Outcome(WebRequestResult Result, long Code, string Text, string Error);
+    private readonly record struct Outcome(WebRequestResult Result, long Code, string Text, string Error,
+        IReadOnlyDictionary<string, string>? Headers = null);
 }

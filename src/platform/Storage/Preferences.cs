@@ -15,6 +15,8 @@ public static class Preferences
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static byte[] GetUtf8(string key) => Store.GetUtf8(key);
+    public static void SetUtf8(string key, ReadOnlySpan<byte> utf8) => Store.SetUtf8(key, utf8);
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 }

@@ -8,7 +8,8 @@ namespace Platform.Storage;
 /// <summary>
 /// The durable store: one SQLite file, one row per key, in WAL mode with synchronous NORMAL, so every write is
 /// committed when its call returns and a killed process loses none of them. Reads are answered from a copy held
-/// in memory. The file is locked for as long as the store is open: a second process cannot open it.
+/// in memory, but for texts over a million characters, which are read from the file. The file is locked for as
+/// long as the store is open: a second process cannot open it.
 /// </summary>
 public sealed class SqlitePreferencesStore : IPreferencesStore
 {
@@ -22,6 +23,11 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
 
     private const string UpsertSql = "INSERT INTO preferences(key, type, value) VALUES (?1, ?2, ?3) " +
         "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
+
+    // Texts longer than this are not copied into memory (the SDK's pending table can be tens of megabytes, and the
+    // SDK holds its records already): a read of one reads the file.
+    private const int LargeTextChars = 1 << 20;
+    private static readonly PreferenceValue InFile = new(false, 0, null);
 
     private readonly SqliteConnection _connection;
     // Prepared on the native handle: a text is bound from UTF-8 bytes in a buffer kept between writes, where the
@@ -146,7 +152,10 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
         var unreadable = new List<(long RowId, string? Key, string? Raw, string Why)>();
         using (var command = connection.CreateCommand())
         {
-            command.CommandText = "SELECT rowid, key, type, value, typeof(value) FROM preferences";
+            // A large text stays in the file (read when asked for); the rest is read here.
+            command.CommandText = "SELECT rowid, key, type, CASE WHEN type = 2 AND typeof(value) = 'text' AND length(value) > $large " +
+                "THEN NULL ELSE value END, typeof(value) FROM preferences";
+            command.Parameters.AddWithValue("$large", LargeTextChars);
             using var reader = command.ExecuteReader();
             while (reader.Read())
             {
@@ -175,7 +184,8 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
             var number = reader.GetInt64(3);
             return number is >= int.MinValue and <= int.MaxValue ? PreferenceValue.Of((int)number) : null;
         }
-        return type == (int)StoredType.String && storedAs == "text" ? PreferenceValue.Of(reader.GetString(3)) : null;
+        if (type != (int)StoredType.String || storedAs != "text") return null;
+        return reader.IsDBNull(3) ? InFile : PreferenceValue.Of(reader.GetString(3));
     }
 
     private static void SetAside(SqliteConnection connection, long rowId, string? key, string? raw)
@@ -227,7 +237,22 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
     public void SetInt(string key, int value) => Write(Checked(key), PreferenceValue.Of(value));
 
     public string GetString(string key, string defaultValue = "") =>
-        Values.TryGetValue(Checked(key), out var v) && !v.IsInt ? v.Text! : defaultValue;
+        Values.TryGetValue(Checked(key), out var v) && !v.IsInt ? v.Text ?? ReadFromFile(key) : defaultValue;
+
+    public byte[] GetUtf8(string key) =>
+        Values.TryGetValue(Checked(key), out var v) && !v.IsInt
+            ? v.Text is { } text ? Encoding.UTF8.GetBytes(text) : (byte[])ReadFromFile(key, "CAST(value AS BLOB)")
+            : [];
+
+    private string ReadFromFile(string key) => (string)ReadFromFile(key, "value");
+
+    private object ReadFromFile(string key, string column)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = $"SELECT {column} FROM preferences WHERE key = $key";
+        command.Parameters.AddWithValue("$key", key);
+        return command.ExecuteScalar()!;
+    }
 
     public void SetString(string key, string value) =>
         Write(Checked(key), PreferenceValue.Of(value ?? throw new ArgumentNullException(nameof(value))));
@@ -243,14 +268,30 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
         values.Remove(key);
     }
 
+    public void SetUtf8(string key, ReadOnlySpan<byte> utf8)
+    {
+        Checked(key);
+        var values = Values;
+        Upsert(key, StoredType.String, 0, utf8);
+        values[key] = utf8.Length > LargeTextChars ? InFile : PreferenceValue.Of(Encoding.UTF8.GetString(utf8));
+    }
+
     private void Write(string key, PreferenceValue value)
     {
         var values = Values;
+        if (value.IsInt) Upsert(key, StoredType.Int, value.Int, default);
+        else Upsert(key, StoredType.String, 0, Utf8(value.Text!));
+        // Only a committed write reaches the copy the reads answer from.
+        values[key] = !value.IsInt && value.Text!.Length > LargeTextChars ? InFile : value;
+    }
+
+    private void Upsert(string key, StoredType type, int number, ReadOnlySpan<byte> utf8)
+    {
         try
         {
             Check(raw.sqlite3_bind_text(_upsert, 1, key));
-            Check(raw.sqlite3_bind_int(_upsert, 2, (int)(value.IsInt ? StoredType.Int : StoredType.String)));
-            Check(value.IsInt ? raw.sqlite3_bind_int(_upsert, 3, value.Int) : raw.sqlite3_bind_text(_upsert, 3, Utf8(value.Text!)));
+            Check(raw.sqlite3_bind_int(_upsert, 2, (int)type));
+            Check(type == StoredType.Int ? raw.sqlite3_bind_int(_upsert, 3, number) : raw.sqlite3_bind_text(_upsert, 3, utf8));
             var result = raw.sqlite3_step(_upsert);
             if (result != raw.SQLITE_DONE) Check(result);
         }
@@ -259,8 +300,6 @@ public sealed class SqlitePreferencesStore : IPreferencesStore
             raw.sqlite3_reset(_upsert);
             raw.sqlite3_clear_bindings(_upsert);
         }
-        // Only a committed write reaches the copy the reads answer from.
-        values[key] = value;
     }
 
     // The text's UTF-8 form in the kept buffer (lone surrogates become U+FFFD, as any UTF-8 binding does).

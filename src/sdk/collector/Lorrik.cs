@@ -1,5 +1,6 @@
 using Platform;
 using PellarSdk.Core;
+using PellarSdk.Core.Utils;
 using PellarSdk.Lorrik.Data;
 
 namespace PellarSdk.Lorrik;
@@ -13,10 +14,20 @@ public static class Lorrik
 {
     private const int CycleDelayMs = 4000;
     private const int MaxBackOffSteps = 5;
+    // One upload carries at most this many events and about this much stored text, well under a service's body limit.
+    internal const int MaxBatchEvents = 4000;
+    internal const long MaxBatchChars = 1 << 20;
+
+    /// <summary>The user property that counts the events this device dropped unsent, over all its sessions.</summary>
+    public const string DroppedEventsProperty = "__dropped_events__";
+    // A server's "Retry-After" is honoured up to this long; a longer one would strand the device's data.
+    private static readonly TimeSpan MaxRetryAfter = TimeSpan.FromMinutes(10);
 
     private static int _collectingErrorsCounter;
     private static bool _collectingRunning;
     private static LorrikApi? _api;
+    // The longest wait the last cycle's answers asked for; never shortens the back-off.
+    private static TimeSpan _retryAfter;
 
     /// <summary>Starts the collector; refuses while the SDK is not initialised.</summary>
     public static void Initialize()
@@ -63,6 +74,7 @@ public static class Lorrik
     {
         _collectingErrorsCounter = 0;
         _collectingRunning = false;
+        _retryAfter = TimeSpan.Zero;
         _api = null;
         LorrikStorage.Reset();
     }
@@ -72,24 +84,26 @@ public static class Lorrik
         _collectingRunning = true;
         while (_collectingRunning)
         {
+            _retryAfter = TimeSpan.Zero;
             await CollectData();
-            await GameTask.Delay(CycleDelayMs + CycleDelayMs * Math.Clamp(_collectingErrorsCounter, 0, MaxBackOffSteps));
+            var backOffMs = CycleDelayMs + CycleDelayMs * Math.Clamp(_collectingErrorsCounter, 0, MaxBackOffSteps);
+            var askedMs = (int)Math.Ceiling((_retryAfter < MaxRetryAfter ? _retryAfter : MaxRetryAfter).TotalMilliseconds);
+            await GameTask.Delay(Math.Max(backOffMs, askedMs));
         }
     }
 
-    /// <summary>One cycle: both kinds uploaded together; only the keys snapshotted here are removed.</summary>
+    /// <summary>
+    /// One cycle: the events in batches, oldest first, beside the user properties; a batch or the properties leave
+    /// the store once the service accepted them, and only what was sent is removed.
+    /// </summary>
     private static async Task CollectData()
     {
         // Without an address no upload can succeed in this process: the records wait, nothing is sent.
         if (Pellar.Settings.CollectorUrl.Length == 0) return;
         var api = _api!;
+        ReportDroppedEvents();
         var jobs = new List<Task<bool>>(2);
-        var eventsKeys = LorrikStorage.Events.Keys.ToList();
-        if (eventsKeys.Count > 0)
-        {
-            var events = LorrikStorage.Events.Values.ToList();
-            jobs.Add(RunJob(() => api.TryCollectEvents(events), () => LorrikStorage.RemoveEvents(eventsKeys)));
-        }
+        if (LorrikStorage.Events.Count > 0) jobs.Add(RunJob(() => UploadEvents(api), () => { }));
         var upKeys = LorrikStorage.UserProps.Keys.ToList();
         if (upKeys.Count > 0)
         {
@@ -99,6 +113,59 @@ public static class Lorrik
         var results = await Task.WhenAll(jobs);
         if (results.All(accepted => accepted)) _collectingErrorsCounter = 0;
         else _collectingErrorsCounter++;
+    }
+
+    /// <summary>Batches until the events pending at the start have gone up; the first refused batch fails the cycle.</summary>
+    private static async Task UploadEvents(LorrikApi api)
+    {
+        try
+        {
+            for (var left = LorrikStorage.Events.Count; left > 0;)
+            {
+                var batch = LorrikStorage.OldestEvents(Math.Min(left, MaxBatchEvents), MaxBatchChars);
+                if (batch.Count == 0) return;
+                await UploadBatch(api, batch);
+                left -= batch.Count;
+            }
+        }
+        finally
+        {
+            // One write of the table for the whole upload: each write is the whole table's text.
+            LorrikStorage.SaveEvents();
+        }
+    }
+
+    /// <summary>A batch the service finds too large (413) goes up in halves; a single event it refuses so is dropped.</summary>
+    private static async Task UploadBatch(LorrikApi api, List<KeyValuePair<string, EventData>> batch)
+    {
+        try
+        {
+            await api.TryCollectEvents(batch.ConvertAll(e => e.Value));
+            LorrikStorage.RemoveEvents(batch.ConvertAll(e => e.Key), save: false);
+        }
+        catch (JsonWebRequestException tooLarge) when (tooLarge.ResponseCode == 413)
+        {
+            if (batch.Count == 1)
+            {
+                Log.Error($"The collector refuses the event \"{batch[0].Value.Name}\" as too large; it is dropped.");
+                LorrikStorage.DropEvent(batch[0].Key);
+                return;
+            }
+            var half = batch.Count / 2;
+            await UploadBatch(api, batch[..half]);
+            await UploadBatch(api, batch[half..]);
+        }
+    }
+
+    /// <summary>The events dropped so far reach the studio as a running total in a user property.</summary>
+    private static void ReportDroppedEvents()
+    {
+        var dropped = LorrikStorage.TakeDroppedEvents();
+        if (dropped == 0) return;
+        var before = Pellar.UserProps.UserProperties.TryGetValue(DroppedEventsProperty, out var total) && total is IConvertible number
+            ? number.ToInt64(System.Globalization.CultureInfo.InvariantCulture)
+            : 0L;
+        SetUserProperty(DroppedEventsProperty, before + dropped);
     }
 
     private static async Task<bool> RunJob(Func<Task> upload, Action removeUploaded)
@@ -112,6 +179,7 @@ public static class Lorrik
         catch (Exception e)
         {
             Log.Info(e.Message);
+            if (e is JsonWebRequestException { RetryAfter: { } asked } && asked > _retryAfter) _retryAfter = asked;
             return false;
         }
     }

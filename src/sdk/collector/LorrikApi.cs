@@ -30,7 +30,12 @@ public sealed class LorrikApi
             items.Add(new JsonObject
             {
                 ["event_name"] = record.Name,
-                ["event_params"] = record.Params == null ? null : JsonForm.ToObject(record.Params),
+                ["event_params"] = record.Params switch
+                {
+                    null => null,
+                    StoredEventParams stored => JsonForm.ParseObject(stored.JsonText),
+                    var tracked => JsonForm.ToObject(tracked),
+                },
                 ["event_time_ms"] = record.Timestamp,
             });
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Text;
 using System.Text.Json;
 
 namespace PellarSdk.Lorrik;
@@ -10,12 +11,14 @@ namespace PellarSdk.Lorrik;
 /// </summary>
 internal sealed class PendingRecords<TRecord> : IReadOnlyDictionary<string, TRecord>
 {
-    private sealed class Entry(string key, TRecord record, string memberText)
+    private sealed class Entry(string key, TRecord record, string keyJson, string recordJson)
     {
         public string Key { get; } = key;
         public TRecord Record { get; } = record;
-        /// <summary>"key":{...} as it appears in the stored table.</summary>
-        public string MemberText { get; } = memberText;
+        /// <summary>"key" and {...}: the member as it appears in the stored table, apart so the record's text is shared.</summary>
+        public string KeyJson { get; } = keyJson;
+        public string RecordJson { get; } = recordJson;
+        public int MemberLength => KeyJson.Length + 1 + RecordJson.Length;
     }
 
     private readonly Dictionary<string, LinkedListNode<Entry>> _byKey = new(StringComparer.Ordinal);
@@ -43,9 +46,9 @@ internal sealed class PendingRecords<TRecord> : IReadOnlyDictionary<string, TRec
         }
         _lastBaseKey = baseKey;
         _lastZeros = zeros;
-        var entry = new Entry(key, record, JsonSerializer.Serialize(key) + ":" + recordJson);
+        var entry = new Entry(key, record, JsonSerializer.Serialize(key), recordJson);
         _byKey.Add(key, _order.AddLast(entry));
-        _textLength += entry.MemberText.Length + 1;
+        _textLength += entry.MemberLength + 1;
         Version++;
         return key;
     }
@@ -57,7 +60,37 @@ internal sealed class PendingRecords<TRecord> : IReadOnlyDictionary<string, TRec
         {
             if (!_byKey.Remove(key, out var node)) continue;
             _order.Remove(node);
-            _textLength -= node.Value.MemberText.Length + 1;
+            _textLength -= node.Value.MemberLength + 1;
+        }
+        _lastBaseKey = null;
+        Version++;
+    }
+
+    /// <summary>
+    /// The oldest records, in store order: at most <paramref name="maxCount"/> of them and, past the first, no more
+    /// than <paramref name="maxTextLength"/> characters of stored text together.
+    /// </summary>
+    public List<KeyValuePair<string, TRecord>> Oldest(int maxCount, long maxTextLength)
+    {
+        var batch = new List<KeyValuePair<string, TRecord>>(Math.Min(maxCount, _order.Count));
+        long length = 0;
+        for (var node = _order.First; node != null && batch.Count < maxCount; node = node.Next)
+        {
+            length += node.Value.MemberLength;
+            if (batch.Count > 0 && length > maxTextLength) break;
+            batch.Add(new(node.Value.Key, node.Value.Record));
+        }
+        return batch;
+    }
+
+    /// <summary>Removes the <paramref name="count"/> oldest records (all there are, when fewer).</summary>
+    public void RemoveOldest(int count)
+    {
+        for (var i = 0; i < count && _order.First is { } node; i++)
+        {
+            _byKey.Remove(node.Value.Key);
+            _order.RemoveFirst();
+            _textLength -= node.Value.MemberLength + 1;
         }
         _lastBaseKey = null;
         Version++;
@@ -74,11 +107,37 @@ internal sealed class PendingRecords<TRecord> : IReadOnlyDictionary<string, TRec
             foreach (var entry in order)
             {
                 if (at > 1) text[at++] = ',';
-                entry.MemberText.AsSpan().CopyTo(text[at..]);
-                at += entry.MemberText.Length;
+                entry.KeyJson.AsSpan().CopyTo(text[at..]);
+                at += entry.KeyJson.Length;
+                text[at++] = ':';
+                entry.RecordJson.AsSpan().CopyTo(text[at..]);
+                at += entry.RecordJson.Length;
             }
             text[at] = '}';
         });
+    }
+
+    /// <summary>
+    /// The table as <see cref="ToJsonText"/> gives it, as UTF-8 in <paramref name="buffer"/> (grown when short, kept by
+    /// the caller for the next write); answers its length.
+    /// </summary>
+    public int WriteJsonUtf8(ref byte[] buffer)
+    {
+        if (buffer.Length < _textLength + 2) buffer = new byte[_textLength + 2 + (_textLength >> 4)];
+        var at = 0;
+        buffer[at++] = (byte)'{';
+        foreach (var entry in _order)
+        {
+            var most = 2 + Encoding.UTF8.GetMaxByteCount(entry.MemberLength);
+            if (buffer.Length - at < most) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, at + most));
+            if (at > 1) buffer[at++] = (byte)',';
+            at += Encoding.UTF8.GetBytes(entry.KeyJson, buffer.AsSpan(at));
+            buffer[at++] = (byte)':';
+            at += Encoding.UTF8.GetBytes(entry.RecordJson, buffer.AsSpan(at));
+        }
+        if (at == buffer.Length) Array.Resize(ref buffer, at + 1);
+        buffer[at++] = (byte)'}';
+        return at;
     }
 
     public int Count => _byKey.Count;

@@ -49,7 +49,8 @@ public static class Morvane
     public static async Task<JsonObject> FetchConfig(int cacheDuration)
     {
         var now = Clock.Provider.GetUtcNow();
-        if (cacheDuration >= ElapsedSeconds(MorvaneStorage.GetFetchTime(), now)) return MorvaneStorage.GetFetchCache();
+        // A fresh cache that cannot activate (an earlier build stored whatever it fetched) is fetched over at once.
+        if (cacheDuration >= ElapsedSeconds(MorvaneStorage.GetFetchTime(), now) && CacheActivates()) return MorvaneStorage.GetFetchCache();
         // No service to ask: the cache however old, without an error (one is logged when an address was refused).
         if (_initialized && _api == null) return MorvaneStorage.GetFetchCache();
 
@@ -113,6 +114,19 @@ public static class Morvane
         conditionsResolver.ResolveConditions(parameters, audience);
         var selected = experimentsResolver.ResolveExperiments(parameters, audience);
         return (config, selected);
+    }
+
+    private static bool CacheActivates()
+    {
+        try
+        {
+            Validate(MorvaneStorage.GetFetchCache());
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or System.Text.Json.JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>

@@ -32,8 +32,10 @@ internal static class Charts
             var x = left + i * step;
             svg.Append($"<rect x=\"{F(x + 1)}\" y=\"{F(top + height - h)}\" width=\"{F(Math.Max(1, step - 2))}\" height=\"{F(h)}\" fill=\"{colour}\" ")
                 .Append($"data-label=\"{Html.E(bar.Label)}\" data-value=\"{F(bar.Value)}\"><title>{Html.E(bar.Tip)}</title></rect>");
+            // The last label ends at the chart's edge rather than spilling past it.
+            var last = i == bars.Count - 1;
             if ((bars.Count - 1 - i) % 7 == 0)
-                svg.Append($"<text x=\"{F(x + step / 2)}\" y=\"{F(top + height + 13)}\" class=\"tick\" text-anchor=\"middle\">{Html.E(bar.Label)}</text>");
+                svg.Append($"<text x=\"{F(last ? width : x + step / 2)}\" y=\"{F(top + height + 13)}\" class=\"tick\" text-anchor=\"{(last ? "end" : "middle")}\">{Html.E(bar.Label)}</text>");
         }
         return svg.Append("</svg></figure>").ToString();
     }

@@ -104,7 +104,7 @@ internal static class ExperimentsPage
         var html = new StringBuilder();
         if (small.Count > 0)
             html.Append($"<p class=\"verdict too-few\">Too few devices to tell yet: each variant needs at least {MinimumDevices} enrolled devices whose day 1 has come (")
-                .Append(string.Join(", ", small.Select(a => $"{Html.E(a.Name)} has {Words.Count(Math.Min(a.Outcome.Devices, a.Outcome.RetentionEligible), "device")}")))
+                .Append(string.Join("; ", small.Select(a => $"{Html.E(a.Name)}: {Words.Count(a.Outcome.Devices, "device")} enrolled, {a.Outcome.RetentionEligible} past day 1")))
                 .Append(").</p>");
         html.Append("<table class=\"results\"><thead><tr><th>Variant</th><th>Devices</th><th>Share enrolled (configured)</th>")
             .Append("<th>Levels completed per device, mean (95 % interval)</th><th>Day-1 retention (95 % interval)</th>")

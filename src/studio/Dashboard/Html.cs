@@ -14,7 +14,8 @@ internal static class Html
 
     /// <summary>
     /// Control and bidirectional characters as "\u202E": sent by a device they would otherwise reorder or hide what
-    /// is around them (a device id shown reversed) while looking like nothing.
+    /// is around them (a device id shown reversed) while looking like nothing. Tabs and line breaks show as the
+    /// white space they are.
     /// </summary>
     public static string Visible(string? text)
     {
@@ -28,7 +29,7 @@ internal static class Html
     }
 
     private static readonly System.Buffers.SearchValues<char> Hidden = System.Buffers.SearchValues.Create(
-        Enumerable.Range(0, 0x20).Concat(Enumerable.Range(0x7F, 0x21))
+        Enumerable.Range(0, 0x20).Except([0x09, 0x0A, 0x0D]).Concat(Enumerable.Range(0x7F, 0x21))
             .Concat([0x061C, 0x200E, 0x200F, 0x2028, 0x2029, 0x202A, 0x202B, 0x202C, 0x202D, 0x202E, 0x2066, 0x2067, 0x2068, 0x2069])
             .Select(c => (char)c).ToArray());
 

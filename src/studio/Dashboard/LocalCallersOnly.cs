@@ -1,19 +1,14 @@
 using System.Net;
-using System.Net.Http.Headers;
-using System.Security.Cryptography;
-using System.Text;
 
 namespace Studio.Dashboard;
 
 /// <summary>
 /// The dashboard edits the live configuration and shows device identifiers: callers on this machine that address it
-/// as localhost or by a loopback number may open it;
-/// with Studio:Dashboard:AllowRemote, others must sign in with the dashboard password (HTTP Basic, any user name).
+/// as localhost or by a loopback number may open it; with Studio:Dashboard:AllowRemote, others must sign in with the
+/// operator password first (see Access/LoginEndpoints).
 /// </summary>
 internal sealed class LocalCallersOnly(StudioSettings settings) : IEndpointFilter
 {
-    private readonly byte[] _password = Encoding.UTF8.GetBytes(settings.DashboardPassword);
-
     public ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
         var http = context.HttpContext;
@@ -22,10 +17,12 @@ internal sealed class LocalCallersOnly(StudioSettings settings) : IEndpointFilte
         if (!settings.DashboardAllowRemote)
             return Answer(Results.Text("The dashboard answers only on this machine, at localhost or 127.0.0.1 (Studio:Dashboard:AllowRemote).", statusCode: 403));
         // Without a password nobody elsewhere can be told apart, so nobody elsewhere gets in.
-        if (_password.Length > 0 && PresentsPassword(http.Request.Headers.Authorization))
+        if (settings.DashboardPassword != null && http.User.Identity?.IsAuthenticated == true)
             return next(context);
-        http.Response.Headers.WWWAuthenticate = "Basic realm=\"VoxelPop studio\", charset=\"UTF-8\"";
-        return Answer(Results.Text("Sign in with the dashboard password (Studio:Dashboard:Password).", statusCode: 401));
+        // A page opened in a browser leads to the sign-in and back; anything else is just refused.
+        if (HttpMethods.IsGet(http.Request.Method) && http.Request.Headers.Accept.ToString().Contains("text/html"))
+            return Answer(Results.Redirect("/login?return=" + Uri.EscapeDataString(http.Request.Path + http.Request.QueryString)));
+        return Answer(Results.Text("Sign in at /login with the operator password (Studio:Dashboard:Password).", statusCode: 401));
     }
 
     // A page from elsewhere whose name was re-pointed at 127.0.0.1 also calls from this machine, but under its own
@@ -36,18 +33,6 @@ internal sealed class LocalCallersOnly(StudioSettings settings) : IEndpointFilte
         var name = host.Host.Trim('[', ']');
         return string.Equals(name, "localhost", StringComparison.OrdinalIgnoreCase)
             || (IPAddress.TryParse(name, out var ip) && IPAddress.IsLoopback(ip));
-    }
-
-    private bool PresentsPassword(string? authorization)
-    {
-        if (!AuthenticationHeaderValue.TryParse(authorization, out var header)
-            || !string.Equals(header.Scheme, "Basic", StringComparison.OrdinalIgnoreCase) || header.Parameter == null)
-            return false;
-        byte[] decoded;
-        try { decoded = Convert.FromBase64String(header.Parameter); }
-        catch (FormatException) { return false; }
-        var colon = Array.IndexOf(decoded, (byte)':');
-        return colon >= 0 && CryptographicOperations.FixedTimeEquals(decoded.AsSpan(colon + 1), _password);
     }
 
     private static ValueTask<object?> Answer(IResult result) => ValueTask.FromResult<object?>(result);

@@ -20,38 +20,42 @@ internal sealed partial class PostgresStudioStore
               WHERE name IN ('level_start', 'level_complete', 'level_quit') AND strpos(params, '\u0000') = 0) level_events
         """;
 
+    // One statement, so each level event's parameters are read as JSON once for all three level tables.
     private static string Rollup(string events) => $"""
-        INSERT INTO activity_days (idfm, day, events, sessions, levels_completed)
-          SELECT idfm, LEAST(time_ms, received_ms) / {StudioDays.Ms}, COUNT(*),
-            COUNT(*) FILTER (WHERE name = 'session_started'), COUNT(*) FILTER (WHERE name = 'level_complete')
-          FROM {events} GROUP BY 1, 2 ORDER BY 1, 2
-        ON CONFLICT (idfm, day) DO UPDATE SET events = activity_days.events + excluded.events,
-          sessions = activity_days.sessions + excluded.sessions, levels_completed = activity_days.levels_completed + excluded.levels_completed;
-        INSERT INTO level_devices (level, idfm, starts, completions, quits)
-          SELECT level, idfm, COUNT(*) FILTER (WHERE name = 'level_start'), COUNT(*) FILTER (WHERE name = 'level_complete'),
-            COUNT(*) FILTER (WHERE name = 'level_quit')
-          FROM ({LevelPlays(events)}) plays WHERE level IS NOT NULL GROUP BY 1, 2 ORDER BY 1, 2
-        ON CONFLICT (level, idfm) DO UPDATE SET starts = level_devices.starts + excluded.starts,
-          completions = level_devices.completions + excluded.completions, quits = level_devices.quits + excluded.quits;
-        INSERT INTO level_completions (level, seconds)
-          SELECT level, seconds FROM ({LevelPlays(events)}) plays WHERE level IS NOT NULL AND seconds IS NOT NULL ORDER BY id;
+        WITH activity AS (
+          INSERT INTO activity_days (idfm, day, events, sessions, levels_completed)
+            SELECT idfm, LEAST(time_ms, received_ms) / {StudioDays.Ms}, COUNT(*),
+              COUNT(*) FILTER (WHERE name = 'session_started'), COUNT(*) FILTER (WHERE name = 'level_complete')
+            FROM {events} GROUP BY 1, 2 ORDER BY 1, 2
+          ON CONFLICT (idfm, day) DO UPDATE SET events = activity_days.events + excluded.events,
+            sessions = activity_days.sessions + excluded.sessions, levels_completed = activity_days.levels_completed + excluded.levels_completed),
+        plays AS MATERIALIZED (SELECT * FROM ({LevelPlays(events)}) typed WHERE level IS NOT NULL),
+        devices AS (
+          INSERT INTO level_devices (level, idfm, starts, completions, quits)
+            SELECT level, idfm, COUNT(*) FILTER (WHERE name = 'level_start'), COUNT(*) FILTER (WHERE name = 'level_complete'),
+              COUNT(*) FILTER (WHERE name = 'level_quit')
+            FROM plays GROUP BY 1, 2 ORDER BY 1, 2
+          ON CONFLICT (level, idfm) DO UPDATE SET starts = level_devices.starts + excluded.starts,
+            completions = level_devices.completions + excluded.completions, quits = level_devices.quits + excluded.quits),
+        completions AS (
+          INSERT INTO level_completions (level, seconds) SELECT level, seconds FROM plays WHERE seconds IS NOT NULL ORDER BY id)
         INSERT INTO level_names (level, name)
-          SELECT DISTINCT ON (level) level, level_name FROM ({LevelPlays(events)}) plays
-          WHERE level IS NOT NULL AND level_name IS NOT NULL ORDER BY level, id DESC
-        ON CONFLICT (level) DO UPDATE SET name = excluded.name;
+          SELECT DISTINCT ON (level) level, level_name FROM plays WHERE level_name IS NOT NULL ORDER BY level, id DESC
+        ON CONFLICT (level) DO UPDATE SET name = excluded.name WHERE level_names.name IS DISTINCT FROM excluded.name;
         """;
 
     protected override async Task CreateRollupsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellation)
     {
-        // The schema lock taken with the tables is still held: this runs in the same transaction.
+        // The schema lock taken with the tables is still held: this runs in the same transaction. The counting
+        // tables leave room in their pages and have no index on the counts, so an update stays in its page (HOT).
         await using (var schema = Command(connection, transaction, $"""
             CREATE TABLE IF NOT EXISTS activity_days (
               idfm TEXT NOT NULL, day BIGINT NOT NULL, events BIGINT NOT NULL, sessions BIGINT NOT NULL, levels_completed BIGINT NOT NULL,
-              PRIMARY KEY (idfm, day));
-            CREATE INDEX IF NOT EXISTS activity_by_day ON activity_days (day) INCLUDE (sessions, events);
+              PRIMARY KEY (idfm, day)) WITH (fillfactor = 70);
+            DROP INDEX IF EXISTS activity_by_day;
             CREATE TABLE IF NOT EXISTS level_devices (
               level INTEGER NOT NULL, idfm TEXT NOT NULL, starts BIGINT NOT NULL, completions BIGINT NOT NULL, quits BIGINT NOT NULL,
-              PRIMARY KEY (level, idfm));
+              PRIMARY KEY (level, idfm)) WITH (fillfactor = 70);
             CREATE TABLE IF NOT EXISTS level_completions (
               id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, level INTEGER NOT NULL, seconds DOUBLE PRECISION NOT NULL);
             CREATE INDEX IF NOT EXISTS level_completions_by_level ON level_completions (level, seconds);

@@ -12,7 +12,19 @@ internal sealed partial class PostgresStudioStore(string connectionString) : Sql
     // Any fixed number: instances starting together create the tables one after the other.
     private const long SchemaLockKey = 0x564F5850_53540001;
 
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+    /// <summary>Connections one instance opens at most unless its connection string says otherwise.</summary>
+    public const int DefaultMaxPoolSize = 20;
+
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithPoolBound(connectionString));
+
+    // The driver's own bound is 100 per instance, the server's default limit 100 in all: two instances under load
+    // would be refused connections ("too many clients"). A few connections keep up with many uploads at once.
+    private static string WithPoolBound(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        var bounded = given.Keys.Cast<string>().Any(k => k.Replace(" ", "").ToLowerInvariant() is "maxpoolsize" or "maximumpoolsize");
+        return bounded ? connectionString : new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = DefaultMaxPoolSize }.ToString();
+    }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellation) =>
         await _dataSource.OpenConnectionAsync(cancellation);

@@ -33,6 +33,7 @@ internal abstract partial class SqlStudioStore : IStudioStore
         {
             await CreateSchemaAsync(connection, transaction, cancellation);
             await CreateRollupsAsync(connection, transaction, cancellation);
+            await CreateAccessSchemaAsync(connection, transaction, cancellation);
             await using var seed = Command(connection, transaction,
                 "INSERT INTO config (id, document, updated_ms) VALUES (1, @document, @now) ON CONFLICT (id) DO NOTHING");
             AddText(seed, "@document", defaultConfig);

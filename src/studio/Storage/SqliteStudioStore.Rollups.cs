@@ -20,7 +20,8 @@ internal sealed partial class SqliteStudioStore
             CREATE TABLE IF NOT EXISTS activity_days (
               idfm TEXT NOT NULL, day INTEGER NOT NULL, events INTEGER NOT NULL, sessions INTEGER NOT NULL, levels_completed INTEGER NOT NULL,
               PRIMARY KEY (idfm, day)) WITHOUT ROWID;
-            CREATE INDEX IF NOT EXISTS activity_by_day ON activity_days (day, sessions, events);
+            -- No index on the counts: each event's update of its device's day then writes one row, not two.
+            DROP INDEX IF EXISTS activity_by_day;
             CREATE TABLE IF NOT EXISTS level_devices (
               level INTEGER NOT NULL, idfm TEXT NOT NULL, starts INTEGER NOT NULL, completions INTEGER NOT NULL, quits INTEGER NOT NULL,
               PRIMARY KEY (level, idfm)) WITHOUT ROWID;
@@ -40,7 +41,7 @@ internal sealed partial class SqliteStudioStore
                 quits = quits + excluded.quits;
               INSERT INTO level_completions (level, seconds) SELECT {Level("NEW.")}, {Seconds("NEW.")} WHERE {HasSeconds("NEW.")};
               INSERT INTO level_names SELECT {Level("NEW.")}, json_extract(NEW.params, '$.level_name') WHERE {HasName("NEW.")}
-              ON CONFLICT (level) DO UPDATE SET name = excluded.name;
+              ON CONFLICT (level) DO UPDATE SET name = excluded.name WHERE name IS NOT excluded.name;
             END;
             """))
             await schema.ExecuteNonQueryAsync(cancellation);

@@ -40,8 +40,8 @@ public sealed class BenchReport(Engine engine, Stopwatch launched, long managedB
         var processCpu = Environment.CpuUsage.TotalTime;
         if (_levelFrameMs.Count > 0) _processCpuMs.Add((processCpu - _processCpuBefore).TotalMilliseconds);
         _processCpuBefore = processCpu;
-        _levelFrameMs.Add(engine.Stats.WorkMs[^1]);
-        _renderMs.Add(engine.Stats.RenderMs[^1]);
+        _levelFrameMs.Add(engine.Stats.LastWorkMs);
+        _renderMs.Add(engine.Stats.LastRenderMs);
         if (engine.Backend.RenderFigures is { } drawn)
         {
             _triangles.Add(drawn.LastTriangles);

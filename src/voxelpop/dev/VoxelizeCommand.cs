@@ -21,7 +21,7 @@ public static class VoxelizeCommand
         var started = Stopwatch.StartNew();
 
         var imported = MeshReader.Read(meshPath);
-        var name = MeshReader.DisplayName(meshPath);
+        var name = meshPath;
         var settings = new VoxelizationSettings { VoxelSize = new Vector3(voxelSize), Multithreading = true };
         var list = new List<ColoredTriangle>();
         MeshTriangles.Add(list, imported.Mesh, imported.Materials, Matrix4x4.Identity, settings);

@@ -46,6 +46,7 @@ public sealed class VoxelLevelInstaller : ComponentInstaller
         Container.Single<VoxelDestroy>().AsOwnTypeAndInterfaces().Eager();
         Container.Single<CameraRotator>().AsOwnTypeAndInterfaces().Eager();
         Container.Single<ExplosionSound>();
+        Container.Single<ExplosionHaptic>();
         Container.Single<LevelReport>().AsOwnTypeAndInterfaces().Eager();
     }
 }

@@ -26,7 +26,20 @@ public static class LevelScene
     public const int ModalsSortingOrder = -10;
 
     public static SceneDefinition Define(int buildIndex, Func<LevelModel> model, float cubeSize, UiFonts fonts) =>
-        new($"Level {buildIndex}", scene => Build(model(), buildIndex, cubeSize, fonts));
+        new($"Level {buildIndex}", scene =>
+        {
+            var level = model();
+            GameBuild.Building(level);
+            try
+            {
+                Build(level, buildIndex, cubeSize, fonts);
+            }
+            catch (Exception e)
+            {
+                GameBuild.Failed(level, e);
+                throw;
+            }
+        });
 
     private static void Build(LevelModel model, int buildIndex, float cubeSize, UiFonts fonts)
     {

@@ -105,10 +105,32 @@ public sealed class MediationSdkTests : IDisposable
     }
 
     [Fact]
+    public void A_full_screen_ad_hides_the_banner_until_it_closes()
+    {
+        Initialize(new MediationSettings { LoadLatencySeconds = 0f, InterstitialCloseDelaySeconds = 0f });
+        MediationSdk.Banner.Create("banner-1", BannerPosition.BottomCenter);
+        MediationSdk.Banner.Show("banner-1");
+        MediationSdk.Interstitial.Load(Unit);
+        _engine.RunFrames(1);
+        var drawn = new List<bool> { MediationSdk.Overlay.IsBannerDrawn };
+
+        MediationSdk.Interstitial.Show(Unit);
+        _engine.RunFrames(2);
+        drawn.Add(MediationSdk.Overlay.IsBannerDrawn);
+        MediationSdk.CloseAd();
+        _engine.RunFrames(1);
+        drawn.Add(MediationSdk.Overlay.IsBannerDrawn);
+
+        Assert.Equal([true, false, true], drawn);
+        Assert.True(MediationSdk.Banner.IsShown("banner-1")); // still asked for: only covered while the ad is up
+    }
+
+    [Fact]
     public void A_rewarded_ad_grants_its_reward_when_the_countdown_ends_and_a_skip_before_forfeits_it()
     {
         Initialize(new MediationSettings { LoadLatencySeconds = 0f, RewardedSeconds = 2f });
         var overlay = MediationSdk.Overlay;
+        MediationSdk.Rewarded.Reward = new AdReward("extra lives", 3);
 
         MediationSdk.Rewarded.Load(Unit);
         _engine.RunFrames(1);
@@ -116,7 +138,8 @@ public sealed class MediationSdkTests : IDisposable
         _engine.RunFrames(30);
         Assert.Equal("Reward in 2 s", overlay.DetailText);
         _engine.RunFrames(95);
-        Assert.Equal(["rewarded loaded", "reward 1 coins"], _events);
+        Assert.Equal(["rewarded loaded", "reward 3 extra lives"], _events);
+        Assert.Equal("Reward earned: 3 extra lives", overlay.DetailText);
         overlay.CloseAd();
         Assert.Equal("rewarded hidden", _events[^1]);
 

@@ -49,6 +49,34 @@ public sealed class LifecycleTests
         Assert.Equal(["c.OnDisable", "c.OnEnable", "c.Update", "c.LateUpdate"], journal);
     }
 
+    private sealed class Failing(Exception fault) : Component
+    {
+        public int Updates;
+        protected internal override void Update()
+        {
+            Updates++;
+            throw fault;
+        }
+    }
+
+    [Fact]
+    public void An_error_in_a_component_is_logged_and_the_frame_goes_on_but_running_out_of_memory_ends_the_frames()
+    {
+        Failing logged = null!, fatal = null!;
+        using var engine = new TestEngine(_ =>
+        {
+            logged = new GameObject("a").AddComponent(new Failing(new InvalidOperationException("logged")));
+            fatal = new GameObject("b").AddComponent(new Failing(new OutOfMemoryException()));
+            fatal.Enabled = false;
+        });
+        engine.Start();
+        engine.RunFrames(2);
+        Assert.Equal(2, logged.Updates);
+
+        fatal.Enabled = true;
+        Assert.Throws<OutOfMemoryException>(() => engine.RunFrames(1));
+    }
+
     [Fact]
     public void Quitting_tells_every_live_component_once()
     {

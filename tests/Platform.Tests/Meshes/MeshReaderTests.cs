@@ -74,7 +74,8 @@ public sealed class MeshReaderTests : IDisposable
 
         var error = Assert.Throws<MeshFormatException>(() => MeshReader.Read(path));
 
-        Assert.Equal(message, error.Message);
+        // Named as given, folder and all: the material library in the folder the mesh was given in.
+        Assert.Equal(Path.Combine(_dir, message), error.Message);
     }
 
     [Fact]
@@ -115,7 +116,7 @@ public sealed class MeshReaderTests : IDisposable
 
         var error = Assert.Throws<MeshFormatException>(() => MeshReader.Read(path));
 
-        Assert.True(error.Message.StartsWith(messageStart, StringComparison.Ordinal), $"{fault}: {error.Message}");
+        Assert.True(error.Message.StartsWith(Path.Combine(_dir, messageStart), StringComparison.Ordinal), $"{fault}: {error.Message}");
         Assert.DoesNotContain('\n', error.Message);
     }
 
@@ -126,6 +127,6 @@ public sealed class MeshReaderTests : IDisposable
     {
         if (name.EndsWith(".stl")) Write(name, "solid");
 
-        Assert.Equal(message, Assert.Throws<MeshFormatException>(() => MeshReader.Read(Path.Combine(_dir, name))).Message);
+        Assert.Equal(Path.Combine(_dir, message), Assert.Throws<MeshFormatException>(() => MeshReader.Read(Path.Combine(_dir, name))).Message);
     }
 }

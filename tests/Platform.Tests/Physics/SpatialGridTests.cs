@@ -646,4 +646,20 @@ public class SpatialGridTests
         Assert.Equal(0, grid.OversizedCount);
         CompareQueries(grid, live, rng, 400, n * 0.1f, 1e-4f, latticeRays);
     }
+
+    [Fact]
+    public void ScatteredBoxesDoNotPayForTheEmptyCellsAroundThem()
+    {
+        // Voxel-sized boxes 2 units apart, as a scene scattering single cubes over a wide span lists them.
+        var items = Enumerable.Range(0, 32_768).Select(i => new Item(i)).ToArray();
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var grid = new SpatialGrid<Item>(0.4f);
+        foreach (var item in items) grid.Add(item, Box(item.Id % 32 * 2f, item.Id / 32 % 32 * 2f, item.Id / 1024 * 2f, 0.2f), 0);
+
+        var perBox = (GC.GetTotalMemory(forceFullCollection: true) - before) / (double)items.Length;
+        Assert.InRange(perBox, 1, 200);
+        Assert.True(grid.RayCast(new Vector3(-1, 2, 4), Vector3.UnitX, 100, All, out var hit));
+        Assert.Same(items[32 * 1 + 1024 * 2], hit.Item);
+        GC.KeepAlive(grid);
+    }
 }

@@ -143,6 +143,32 @@ public sealed class SqlitePreferencesStoreTests : IDisposable
         Assert.Equal(1, reopened.GetInt("fresh"));
     }
 
+    [Fact]
+    public void A_text_of_millions_of_characters_reads_back_before_and_after_a_reopen_and_when_replaced()
+    {
+        var large = string.Concat(Enumerable.Repeat("0123456789\u00e9", 300_000));
+        using (var store = SqlitePreferencesStore.Open(StoreFile))
+        {
+            store.SetString("large", large);
+            store.SetString("small", "s");
+            Assert.Equal(large, store.GetString("large"));
+        }
+        using (var store = SqlitePreferencesStore.Open(StoreFile))
+        {
+            Assert.Equal(large, store.GetString("large"));
+            Assert.Equal(System.Text.Encoding.UTF8.GetBytes(large), store.GetUtf8("large"));
+            Assert.Equal("s"u8.ToArray(), store.GetUtf8("small"));
+            Assert.Empty(store.GetUtf8("absent"));
+            Assert.Equal(-1, store.GetInt("large", -1));
+            Assert.True(store.HasKey("large"));
+            store.SetString("large", "now small");
+            Assert.Equal("now small", store.GetString("large"));
+        }
+        using var reopened = SqlitePreferencesStore.Open(StoreFile);
+        Assert.Equal("now small", reopened.GetString("large"));
+        Assert.Equal("s", reopened.GetString("small"));
+    }
+
     [Theory]
     [InlineData("UPDATE preferences SET value = NULL WHERE key = 'bad'", null)]
     [InlineData("UPDATE preferences SET type = 1 WHERE key = 'bad'", "{\"a\":1}")]

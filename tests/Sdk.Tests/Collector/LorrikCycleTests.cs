@@ -37,6 +37,36 @@ public sealed class LorrikCycleTests : IDisposable
         Assert.Single(server.To(Events));
     }
 
+    [Theory]
+    [InlineData(503, "30", 30)]
+    [InlineData(429, "45", 45)]
+    [InlineData(503, "Fri, 14 Mar 2025 15:10:26 GMT", 60)]
+    [InlineData(503, "Fri, 14 Mar 2025 15:00:00 GMT", 8)]
+    [InlineData(429, "2", 8)]
+    [InlineData(503, "100000", 600)]
+    [InlineData(503, "99999999999999999999999", 600)]
+    [InlineData(503, "soon", 8)]
+    [InlineData(500, "30", 8)]
+    public async Task A_refused_cycle_waits_as_long_as_the_server_asks_within_ten_minutes_and_never_less_than_the_back_off(
+        int status, string retryAfter, double expectedGap)
+    {
+        await using var server = await RecordingServer.StartAsync();
+        var refusing = true;
+        server.Respond = r => r.Path == "/json" || !refusing
+            ? Answer.Ok
+            : new Answer(status, "", Headers: new Dictionary<string, string> { ["Retry-After"] = retryAfter });
+        using var world = new SdkWorld();
+        world.StartCollector(server);
+        world.RunUntil(() => CycleTimes(server).Count == 1);
+        refusing = false;
+
+        world.RunUntil(() => CycleTimes(server).Count == 2, maxSeconds: 700);
+
+        var cycles = CycleTimes(server);
+        // The date forms are read against the wall clock, which stands at the world's start (15:09:26).
+        Assert.InRange(cycles[1] - cycles[0], expectedGap + 0.1 - 1e-6, expectedGap + 0.2);
+    }
+
     [Fact]
     public async Task A_cycle_with_nothing_pending_sends_nothing_and_clears_the_back_off()
     {
@@ -166,6 +196,13 @@ public sealed class LorrikCycleTests : IDisposable
     [InlineData("LORRIK/ED", "{\"1\":{\"Name\":\"x\"")]
     [InlineData("LORRIK/ED", "{\"1\":{\"Name\":5,\"Params\":null,\"Timestamp\":1}}")]
     [InlineData("LORRIK/ED", "{\"1\":{\"Name\":\"x\",\"Params\":[],\"Timestamp\":1}}")]
+    [InlineData("LORRIK/ED", "{\"1\":{\"Name\":\"x\",\"Params\":{\"a\":1,\"a\":2},\"Timestamp\":1}}")]
+    [InlineData("LORRIK/ED", "{\"1\":{\"Name\":\"x\",\"Params\":{\"a\":{\"b\":1,\"b\":2}},\"Timestamp\":1}}")]
+    [InlineData("LORRIK/ED", "{\"1\":{\"Name\":\"x\",\"Name\":\"y\",\"Timestamp\":1}}")]
+    [InlineData("LORRIK/ED", "{\"1\":{\"Name\":\"x\",\"Timestamp\":1.5}}")]
+    [InlineData("LORRIK/ED", "{\"1\":{\"Timestamp\":1}}")]
+    [InlineData("LORRIK/ED", "{\"1\":{\"Name\":\"x\",\"Timestamp\":1}} {}")]
+    [InlineData("LORRIK/ED", "[]")]
     [InlineData("LORRIK/UP", "{\"1\":{\"Name\":\"x\"}}")]
     [InlineData("LORRIK/UP", "[]")]
     public async Task An_unreadable_pending_table_is_kept_aside_and_the_collector_starts_with_an_empty_one(string key, string text)

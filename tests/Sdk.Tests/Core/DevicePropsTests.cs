@@ -75,7 +75,7 @@ public sealed class DevicePropsTests : IDisposable
     }
 
     [Fact]
-    public async Task Without_an_advertising_id_client_the_failure_is_logged_as_information_and_every_read_asks_again()
+    public async Task Without_an_advertising_id_client_the_id_is_empty_one_information_line_says_so_and_every_read_asks_again()
     {
         await using var server = await RecordingServer.StartAsync();
         using var world = new SdkWorld();
@@ -83,7 +83,10 @@ public sealed class DevicePropsTests : IDisposable
         world.InitializeSdk(server);
         Assert.Equal("", Pellar.DeviceProps.GetIDFA());
 
-        Assert.Equal(2, world.LogsAt(LogLevel.Info).Count(l => l == AdvertisingIdClient.NoClientMessage));
+        Assert.Equal("", Pellar.DeviceProps.GetIDFA());
+
+        // Said once a run, however often the SDK reads it.
+        Assert.Equal(1, world.LogsAt(LogLevel.Info).Count(l => l == AdvertisingIdClient.NoClientMessage));
         Assert.DoesNotContain(world.Logs, l => l.Level != LogLevel.Info);
         var answer = "ad-id";
         AdvertisingIdClient.Use(() => answer);

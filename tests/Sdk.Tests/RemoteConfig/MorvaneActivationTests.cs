@@ -76,7 +76,7 @@ public sealed class MorvaneActivationTests
     {
         using var morvane = MorvaneWorld.Start();
         CacheFresh(document);
-        var error = Assert.ThrowsAny<Exception>(() => morvane.Run());
+        var error = Assert.ThrowsAny<Exception>(() => ActivateCache(morvane));
         Assert.Contains(message, error.Message);
         // Downloaded, the same document is refused before it reaches the cache.
         Storage.SetString("MORVANE/FC", "");
@@ -85,6 +85,13 @@ public sealed class MorvaneActivationTests
         var refused = Assert.ThrowsAny<Exception>(() => morvane.Run());
         Assert.Contains(message, refused.InnerException!.Message);
         Assert.Equal("", Storage.GetString("MORVANE/FC"));
+    }
+
+    // Activation alone: a fetch would replace a cache that cannot activate.
+    private static void ActivateCache(MorvaneWorld morvane)
+    {
+        Morvane.Initialize();
+        morvane.World.Await(Morvane.Activate());
     }
 
     // A cached document as an earlier build could have stored it, fetched a minute ago.
@@ -101,7 +108,7 @@ public sealed class MorvaneActivationTests
         CacheFresh(Document(Parameter(1, "k", "1") + "," + Parameter(2, "k", "2"),
             experiments: Experiment(5, Variant(1, "null", ("k", "3")), percentage: "0")));
 
-        var error = Assert.ThrowsAny<Exception>(() => morvane.Run());
+        var error = Assert.ThrowsAny<Exception>(() => ActivateCache(morvane));
 
         Assert.Contains("\"k\" appears more than once", error.Message);
         Assert.False(MorvaneStorage.IsExperimentSkipped(5));

@@ -104,6 +104,24 @@ public sealed class MorvaneFetchTests
         Assert.Equal(3, morvane.Fetches.Count);
     }
 
+    [Theory]
+    [InlineData("""{ "remote_config": {}, "experiments": [] }""")]
+    [InlineData("not json")]
+    [InlineData("")]
+    public void A_fresh_cache_that_cannot_activate_is_fetched_over_at_once(string cached)
+    {
+        using var morvane = MorvaneWorld.Start();
+        Storage.SetString("MORVANE/FC", cached);
+        Storage.SetString("MORVANE/FT", SdkWorld.Start.AddMinutes(-5).ToUnixTimeMilliseconds().ToString());
+        morvane.Document = Delay45;
+
+        var config = morvane.Run();
+
+        Assert.Equal(45, config.GetValue("interDelayAfterRewardInSeconds").LongValue);
+        Assert.Single(morvane.Fetches);
+        Assert.Empty(morvane.Errors);
+    }
+
     [Fact]
     public void Without_a_service_address_an_old_cache_answers_without_an_error_or_a_request()
     {

@@ -22,7 +22,8 @@ public sealed record ReceivedRequest(string Method, string PathAndQuery, IReadOn
 /// What the server answers: a status and a body; or never (the request hangs until the server stops); or a
 /// dropped connection, as when the network is gone.
 /// </summary>
-public sealed record Answer(int Status, string Body = "", bool Hang = false, bool Drop = false)
+public sealed record Answer(int Status, string Body = "", bool Hang = false, bool Drop = false,
+    IReadOnlyDictionary<string, string>? Headers = null)
 {
     public static readonly Answer Ok = new(200, "{}");
     public static readonly Answer OkEmpty = new(200);
@@ -84,6 +85,7 @@ public sealed class RecordingServer : IAsyncDisposable
             return;
         }
         context.Response.StatusCode = answer.Status;
+        foreach (var (name, value) in answer.Headers ?? new Dictionary<string, string>()) context.Response.Headers[name] = value;
         if (answer.Body.Length > 0)
         {
             context.Response.ContentType = "application/json";

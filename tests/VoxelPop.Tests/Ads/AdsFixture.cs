@@ -23,6 +23,8 @@ internal sealed class AdsFixture : IDisposable
         maxSdkKey = "test-key",
         androidUnitsIds = new AdsUnitsIds { rewardedId = "rewarded-a", interstitialId = "inter-a", bannerId = "banner-a" },
         iOSUnitsIds = new AdsUnitsIds { rewardedId = "rewarded-i", interstitialId = "inter-i", bannerId = "banner-i" },
+        // The ones a desktop uses.
+        desktopUnitsIds = new AdsUnitsIds { rewardedId = "rewarded-d", interstitialId = "inter-d", bannerId = "banner-d" },
     };
 
     private readonly TimeProvider _previousClock = Clock.Provider;

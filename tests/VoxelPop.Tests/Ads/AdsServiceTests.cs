@@ -26,7 +26,7 @@ public sealed class AdsServiceTests : IDisposable
         Assert.True(_ads.Service.IsRewardedAvailable);
         Assert.Contains("ApplovinAdsAdapter: initializing start", _ads.Logged);
         Assert.Contains("ApplovinAdsAdapter: initializing completed", _ads.Logged);
-        Assert.False(MediationSdk.Banner.IsShown("banner-a"));
+        Assert.False(MediationSdk.Banner.IsShown("banner-d"));
     }
 
     [Fact]
@@ -41,12 +41,12 @@ public sealed class AdsServiceTests : IDisposable
         _ads.Time.Advance(TimeSpan.FromSeconds(20));
         Assert.False(_ads.Await(_ads.Service.TryShowInterstitial()));
         Assert.DoesNotContain("applovin/inter_show", _ads.Analytics.Events);
-        Assert.Equal(AdUnitState.Ready, MediationSdk.Interstitial.StateOf("inter-a"));
+        Assert.Equal(AdUnitState.Ready, MediationSdk.Interstitial.StateOf("inter-d"));
 
         _ads.Time.Advance(TimeSpan.FromSeconds(11));
         var interstitial = _ads.Service.TryShowInterstitial();
         Assert.Contains("applovin/inter_show", _ads.Analytics.Events);
-        Assert.Equal(AdUnitState.Showing, MediationSdk.Interstitial.StateOf("inter-a"));
+        Assert.Equal(AdUnitState.Showing, MediationSdk.Interstitial.StateOf("inter-d"));
         MediationSdk.CloseAd();
         Assert.True(_ads.Await(interstitial));
     }
@@ -60,7 +60,7 @@ public sealed class AdsServiceTests : IDisposable
         Assert.False(_ads.Await(rewarded));
 
         var interstitial = _ads.Service.TryShowInterstitial();
-        Assert.Equal(AdUnitState.Showing, MediationSdk.Interstitial.StateOf("inter-a"));
+        Assert.Equal(AdUnitState.Showing, MediationSdk.Interstitial.StateOf("inter-d"));
         MediationSdk.CloseAd();
         Assert.True(_ads.Await(interstitial));
     }
@@ -70,14 +70,14 @@ public sealed class AdsServiceTests : IDisposable
     {
         _ads.Bootstrap();
         _ads.Service.ShowBanner();
-        Assert.True(MediationSdk.Banner.IsShown("banner-a"));
+        Assert.True(MediationSdk.Banner.IsShown("banner-d"));
         Assert.Contains("banner/complete", _ads.Analytics.Events);
 
         _ads.Service.SetAdsEnabled(false);
         Assert.False(_ads.Service.IsAdsEnabled);
-        Assert.False(MediationSdk.Banner.IsShown("banner-a"));
+        Assert.False(MediationSdk.Banner.IsShown("banner-d"));
         _ads.Service.ShowBanner();
-        Assert.False(MediationSdk.Banner.IsShown("banner-a"));
+        Assert.False(MediationSdk.Banner.IsShown("banner-d"));
         Assert.False(_ads.Await(_ads.Service.TryShowInterstitial()));
 
         var rewarded = _ads.Service.TryShowRewarded();

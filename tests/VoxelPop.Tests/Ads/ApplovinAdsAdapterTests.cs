@@ -18,7 +18,7 @@ public sealed class ApplovinAdsAdapterTests
         { "rewarded displayed", "ApplovinAdsAdapter: rewarded displayed", "rewarded_shown" },
         { "rewarded clicked", "ApplovinAdsAdapter: rewarded clicked", "rewarded_clicked" },
         { "rewarded hidden", "ApplovinAdsAdapter: rewarded dismissed", "rewarded_closed" },
-        { "reward received", "ApplovinAdsAdapter: reward received 1 coins", null },
+        { "reward received", "ApplovinAdsAdapter: reward received a break from ads", null },
     };
 
     [Theory]
@@ -75,7 +75,7 @@ public sealed class ApplovinAdsAdapterTests
         // The fifth load (after 16 s) finds an ad; the next failure waits 1 s again.
         MediationSdk.Configure(new MediationSettings { LoadLatencySeconds = 0f, FillRate = 1f });
         ads.RunFrames(60 * 17);
-        Assert.True(MediationSdk.Interstitial.IsReady("inter-a"));
+        Assert.True(MediationSdk.Interstitial.IsReady("inter-d"));
         MediationSdk.Configure(new MediationSettings { LoadLatencySeconds = 0f, DisplayFailureRate = 1f, FillRate = 0f });
         var start = Platform.Time.UnscaledTime;
         ads.Adapter.TryShowInterstitial();
@@ -93,7 +93,7 @@ public sealed class ApplovinAdsAdapterTests
         using var ads = new AdsFixture(new MediationSettings { LoadLatencySeconds = 0f, DisplayFailureRate = 1f });
         ads.Bootstrap();
         var format = rewarded ? MediationSdk.Rewarded : MediationSdk.Interstitial;
-        var unit = rewarded ? "rewarded-a" : "inter-a";
+        var unit = rewarded ? "rewarded-d" : "inter-d";
 
         var shown = rewarded ? ads.Adapter.TryShowRewarded() : ads.Adapter.TryShowInterstitial();
         Assert.False(ads.Await(shown));
@@ -113,7 +113,7 @@ public sealed class ApplovinAdsAdapterTests
 
     // When each interstitial load was requested at or after the given time.
     private static IEnumerable<double> LoadTimes(double from) =>
-        MediationSdk.RecentEvents.Where(e => e.Unit == "inter-a" && e.What == "interstitial load requested" && e.Time >= from - 1e-9)
+        MediationSdk.RecentEvents.Where(e => e.Unit == "inter-d" && e.What == "interstitial load requested" && e.Time >= from - 1e-9)
             .Select(e => e.Time - from);
 
     // The waits between loads, each within a few frames of what is expected.

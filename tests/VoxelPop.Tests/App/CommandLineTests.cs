@@ -41,7 +41,9 @@ public sealed class CommandLineTests
         Assert.True(GameOptions.Parse(["--help"]).Help);
         Assert.Contains("Drag", GameOptions.Usage);
         Assert.Contains("press on the", GameOptions.Usage);
-        Assert.Contains("Escape", GameOptions.Usage);
+        Assert.Contains("Escape closes the topmost", GameOptions.Usage);
+        Assert.Contains("The gear in the top-right corner opens the settings", GameOptions.Usage);
+        Assert.Contains("F1 opens the developer menu", GameOptions.Usage);
         Assert.Contains("0 (the default) is the start scene", GameOptions.Usage);
     }
 

@@ -34,6 +34,8 @@ public sealed class HeadlessRunTests
 
         Assert.Equal(0, result.ExitCode);
         Assert.DoesNotContain("[error]", result.Output);
+        // Nothing is asked of services that have no address.
+        Assert.DoesNotContain("No service address is set", result.Output);
         Assert.Single(result.Output.Split('\n'), l => l.StartsWith("[info] RemoteConfigService: no remote-config service to ask; using ", StringComparison.Ordinal));
         Assert.Contains("[info] The offers service is ready", result.Output);
     }

@@ -83,6 +83,26 @@ public sealed class ProgramExitTests
     }
 
     [Fact]
+    public void A_level_that_runs_out_of_memory_while_it_is_built_ends_the_game_with_one_line_naming_its_file()
+    {
+        // 216,000 cubes read in a few megabytes, but their objects, colliders and volume take far more than the heap
+        // allowed here: the game starts, and the level scene runs out of memory while it is built and started.
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "block.vox");
+        var voxels = Enumerable.Range(0, 60 * 60 * 60).Select(i => new Voxel(i % 60, i / 60 % 60, i / 3600, 1 + i % 7)).ToArray();
+        VoxWriter.Write(path, [new VoxModel(60, 60, 60, voxels)], VoxPalette.Default);
+
+        var result = GameProcess.Run(["--model", path, "--level", "1", "--headless", "--offline", "--frames", "5", "--data-dir", dir.Path],
+            window: false, Timeout, new Dictionary<string, string?> { ["DOTNET_GCHeapHardLimit"] = "0x3000000" });
+
+        Assert.Contains("SocialSdk: initialized", result.Output); // the file was read and the game had started
+        Assert.Equal(2, result.ExitCode);
+        var line = Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"voxelpop: {path}: no level could be built of it: out of memory", line);
+        Assert.DoesNotContain("IndexOutOfRange", result.Output);
+    }
+
+    [Fact]
     public void A_headless_run_plays_its_frames_and_logs_to_the_data_folder()
     {
         using var dir = new TempDir();

@@ -52,4 +52,29 @@ public sealed class StartupTests
         Assert.Equal(1, second.Scene.BuildIndex);
         Assert.Equal(2, second.Host.Project.Container.Resolve<IGameService>().GetNextLevelIndex());
     }
+
+    [Theory]
+    [InlineData(1, new[] { 2, 3, 4, 1 })]
+    [InlineData(3, new[] { 4, 1, 2, 3 })]
+    [InlineData(4, new[] { 1, 2, 3, 4 })]
+    public void A_run_started_on_a_level_plays_on_from_it_through_the_modal_and_the_fade(int first, int[] expected)
+    {
+        using var game = HeadlessGame.Start([TestLevels.Box(2, 2, 1), TestLevels.Box(3, 2, 1), TestLevels.Box(2, 3, 1), TestLevels.Box(3, 3, 1)],
+            firstScene: first);
+        var modals = new ModalProbe(game);
+        game.RunFrames(2);
+        var scenes = new List<int>();
+
+        for (var change = 0; change < expected.Length; change++)
+        {
+            var from = game.Scene;
+            modals.FinishLevel();
+            modals.Click(modals.RunUntilShown().OkButton);
+            for (var frame = 0; frame < 300 && (game.Scene == from || !game.Scene.IsLoaded); frame++) game.RunFrames(1);
+            scenes.Add(game.Scene.BuildIndex);
+            game.RunFrames(40); // the fade ends
+        }
+
+        Assert.Equal(expected, scenes);
+    }
 }

@@ -45,26 +45,30 @@ public sealed class VoxelizeCommandTests
     }
 
     [Theory]
-    [InlineData("bad.obj", "v 0 0 0\nv 1 0 0\nf 1 2 3\n", "0.1", "voxelpop: bad.obj: line 3: face refers to vertex 3, but the file defines 2")]
-    [InlineData("bad.obj", "v 0 0 0\nv 1 0,5 0\n", "0.1", "voxelpop: bad.obj: line 2: '0,5' is not a number")]
-    [InlineData("bad.obj", "# nothing\n", "0.1", "voxelpop: bad.obj: no triangles: the file has no faces")]
-    [InlineData("bad.gltf", "{ \"asset\": { \"version\": \"2.0\" }, \"buffers\": [ { \"byteLength\": 4", "0.1", "voxelpop: bad.gltf: not a readable glTF file")]
-    [InlineData("box.obj", null, "0.001", "voxelpop: box.obj: voxel size 0.001 gives a grid of 1000x2000x1000 voxels")]
-    [InlineData("slabs.obj", null, "0.1", "voxelpop: slabs.obj: voxel size 0.1 could give up to")]
+    [InlineData("bad.obj", "v 0 0 0\nv 1 0 0\nf 1 2 3\n", "0.1", "voxelpop: meshes/bad.obj: line 3: face refers to vertex 3, but the file defines 2")]
+    [InlineData("bad.obj", "v 0 0 0\nv 1 0,5 0\n", "0.1", "voxelpop: meshes/bad.obj: line 2: '0,5' is not a number")]
+    [InlineData("bad.obj", "# nothing\n", "0.1", "voxelpop: meshes/bad.obj: no triangles: the file has no faces")]
+    [InlineData("bad.gltf", "{ \"asset\": { \"version\": \"2.0\" }, \"buffers\": [ { \"byteLength\": 4", "0.1", "voxelpop: meshes/bad.gltf: not a readable glTF file")]
+    [InlineData("box.obj", null, "0.001", "voxelpop: meshes/box.obj: voxel size 0.001 gives a grid of 1000x2000x1000 voxels")]
+    [InlineData("slabs.obj", null, "0.1", "voxelpop: meshes/slabs.obj: voxel size 0.1 could give up to")]
     [InlineData("box.obj", null, "-1", "voxelpop: --voxel-size needs a positive number, not '-1'.")]
     public void Bad_input_is_named_in_one_line_with_exit_code_2_and_writes_nothing(string name, string? text, string voxelSize, string expected)
     {
         using var dir = new TempDir();
-        dir.Write("box.mtl", "newmtl paint\nKd 1 1 1\n");
-        var mesh = dir.Write(name, text ?? (name == "box.obj" ? Box(1, 2, 1) : Slabs(40)));
+        Directory.CreateDirectory(Path.Combine(dir.Path, "meshes"));
+        dir.Write(Path.Combine("meshes", "box.mtl"), "newmtl paint\nKd 1 1 1\n");
+        dir.Write(Path.Combine("meshes", name), text ?? (name == "box.obj" ? Box(1, 2, 1) : Slabs(40)));
         var model = Path.Combine(dir.Path, "out.vox");
 
-        var result = GameProcess.Run(["--voxelize", mesh, "--voxel-size", voxelSize, "--out", model], window: false, Timeout);
+        // Paths relative to where the user stands, and named in the message as typed.
+        var result = GameProcess.Run(["--voxelize", Path.Combine("meshes", name), "--voxel-size", voxelSize, "--out", "out.vox"],
+            window: false, Timeout, workingDirectory: dir.Path);
 
         Assert.Equal(2, result.ExitCode);
         var line = Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith(expected, line);
         Assert.False(File.Exists(model));
+        Assert.False(File.Exists(Path.Combine(AppContext.BaseDirectory, "out.vox")));
     }
 
     /// <summary>Stacked 25.5 m squares: within 256 voxels on every axis, but more surface than a level may hold.</summary>

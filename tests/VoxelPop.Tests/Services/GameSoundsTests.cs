@@ -45,4 +45,44 @@ public sealed class GameSoundsTests
         }
         finally { AudioDevice.Use(new SilentAudioDevice()); }
     }
+
+    [Fact]
+    public void Bursts_ask_for_a_light_impact_as_often_as_they_pop_and_none_with_vibration_off()
+    {
+        var impacts = new List<double>();
+        void OnLog(Platform.LogLevel level, string text)
+        {
+            if (text == "Haptic: LightImpact") impacts.Add(Platform.Time.GameTime);
+        }
+        Platform.Log.EntryWritten += OnLog;
+        try
+        {
+            using var game = HeadlessGame.Start([TestLevels.Box(10, 10, 10)]);
+            game.RunFrames(2);
+            var settings = game.Host.Project.Container.Resolve<ISettingsService>();
+            var bus = game.SceneContainer.Resolve<Platform.Di.SignalBus>();
+            var sound = game.SceneContainer.Resolve<ExplosionSound>();
+            // Half a second of bursts, one every frame, as a held touch makes them; then as long with vibration off.
+            void Bursts()
+            {
+                for (var frame = 0; frame < 30; frame++)
+                {
+                    bus.Fire(new ExplosionSignal([]));
+                    game.RunFrames(1);
+                }
+            }
+
+            Bursts();
+            var whileOn = impacts.Count;
+            var pops = sound.Pops;
+            settings.SetVibrationStatus(false);
+            Bursts();
+
+            Assert.Equal(pops, whileOn);
+            Assert.InRange(whileOn, 5, (int)(0.5f / ExplosionSound.MinimumGapSeconds) + 1);
+            Assert.All(impacts.Zip(impacts.Skip(1)), pair => Assert.True(pair.Second - pair.First >= ExplosionSound.MinimumGapSeconds - 1e-6));
+            Assert.Equal(whileOn, impacts.Count);
+        }
+        finally { Platform.Log.EntryWritten -= OnLog; }
+    }
 }

@@ -22,7 +22,8 @@ public sealed class CollectorServer : IAsyncDisposable
 
     public IReadOnlyList<string?> Authorizations => _uploads.Select(u => u.Authorization).ToArray();
 
-    public static async Task<CollectorServer> StartAsync()
+    /// <param name="keepUploads">False for a long run that only needs its uploads accepted, not kept in memory.</param>
+    public static async Task<CollectorServer> StartAsync(bool keepUploads = true)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -33,7 +34,7 @@ public sealed class CollectorServer : IAsyncDisposable
         app.MapPost("/collector/{kind}", async (HttpContext context, string kind) =>
         {
             var body = await JsonNode.ParseAsync(context.Request.Body);
-            server._uploads.Enqueue(("/collector/" + kind, context.Request.Headers.Authorization.ToString(), body!.AsObject()));
+            if (keepUploads) server._uploads.Enqueue(("/collector/" + kind, context.Request.Headers.Authorization.ToString(), body!.AsObject()));
             return Results.Ok();
         });
         await app.StartAsync();

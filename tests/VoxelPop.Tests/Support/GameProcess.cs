@@ -9,13 +9,14 @@ public static class GameProcess
 
     /// <param name="environment">Variables to set for the game; a null value removes one.</param>
     /// <param name="display">A virtual display the caller holds (to send it input); none starts one when needed.</param>
+    /// <param name="workingDirectory">Where the game is started, as a user stands there; the program's folder by default.</param>
     public static Result Run(IEnumerable<string> args, bool window, TimeSpan timeout,
-        IReadOnlyDictionary<string, string?>? environment = null, VirtualDisplay? display = null) =>
-        RunProgram("VoxelPop.dll", args, window, timeout, environment, display);
+        IReadOnlyDictionary<string, string?>? environment = null, VirtualDisplay? display = null, string? workingDirectory = null) =>
+        RunProgram("VoxelPop.dll", args, window, timeout, environment, display, workingDirectory);
 
     /// <summary>Runs a program built beside the tests (e.g. the window probe) the same way.</summary>
     public static Result RunProgram(string dll, IEnumerable<string> args, bool window, TimeSpan timeout,
-        IReadOnlyDictionary<string, string?>? environment = null, VirtualDisplay? givenDisplay = null)
+        IReadOnlyDictionary<string, string?>? environment = null, VirtualDisplay? givenDisplay = null, string? workingDirectory = null)
     {
         var game = Path.Combine(AppContext.BaseDirectory, dll);
         var useXvfb = window && givenDisplay == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -25,7 +26,7 @@ public static class GameProcess
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
         };
         if (display != null) start.Environment["DISPLAY"] = display.Name;
         start.ArgumentList.Add(game);

@@ -80,6 +80,25 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(1, Navigator.Count);
     }
 
+    [Fact]
+    public void The_title_stands_as_far_from_the_first_row_as_the_rows_from_each_other_with_even_margins()
+    {
+        using var end = new AtEnd(TearDown);
+        Launch();
+        var screen = OpenWithTheGear();
+        var panel = screen.Transform.Find("Panel")!;
+        ScreenRect Rect(string name) => ((RectTransform)(name == "Panel" ? panel : panel.Find(name)!)).ScreenRect;
+        // Screen rectangles grow upwards: Max.Y is a rectangle's top.
+        var (box, title) = (Rect("Panel"), Rect("Title"));
+        var rows = new[] { "MusicToggle", "SfxToggle", "VibrationToggle" }.Select(Rect).ToArray();
+        var rowGap = rows[0].Min.Y - rows[1].Max.Y;
+
+        Assert.Equal(rowGap, rows[1].Min.Y - rows[2].Max.Y, 2);
+        Assert.Equal(rowGap, title.Min.Y - rows[0].Max.Y, 2);
+        Assert.Equal(box.Max.Y - title.Max.Y, rows[2].Min.Y - box.Min.Y, 2);
+        Assert.InRange(box.Max.Y - title.Max.Y, rowGap * 0.5f, rowGap * 2);
+    }
+
     private bool _tornDown;
 
     public void Dispose() => TearDown();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using VoxelPop.Tests.Support;
 
@@ -8,13 +7,13 @@ namespace VoxelPop.Tests.Window;
 public sealed class QuickInputWindowTests
 {
     [Fact]
-    public async Task A_quick_click_on_the_modal_ok_goes_on_to_the_next_level_and_a_quick_escape_quits()
+    public async Task A_quick_click_on_the_modal_ok_goes_on_to_the_next_level_and_escape_closes_the_menu_before_it_quits()
     {
         using var dir = new TempDir();
         using var display = VirtualDisplay.Start(TimeSpan.FromSeconds(30));
         var run = Task.Run(() => GameProcess.Run(["--offline", "--level", "1", "--finish-at", "20", "--data-dir", dir.Path],
             window: true, TimeSpan.FromSeconds(90), display: display));
-        var log = Path.Combine(dir.Path, "logs", "voxelpop.log");
+        var log = new GameLog(dir.Path);
 
         // Each level logs its cube count as it starts: a second count means the modal's OK was clicked.
         Assert.True(Until(() => LevelsStarted(log) >= 1 || run.IsCompleted, TimeSpan.FromSeconds(40)), "the first level did not start");
@@ -28,28 +27,17 @@ public sealed class QuickInputWindowTests
             reached = Until(() => LevelsStarted(log) >= 2 || run.IsCompleted, TimeSpan.FromSeconds(3));
         }
 
+        // Escape over the developer menu closes the menu and the game plays on; with nothing open it quits.
+        Xdo.Run(display, "key", "F1", "key", "Escape");
+        var quitWithTheMenu = Until(() => run.IsCompleted, TimeSpan.FromSeconds(2));
         Xdo.Run(display, "key", "Escape");
         var result = await run;
         Assert.True(reached, "a click shorter than a frame on OK did not lead to the next level\n" + result.Output);
+        Assert.False(quitWithTheMenu, "Escape quit the game while the developer menu was open");
         Assert.Equal(0, result.ExitCode);
     }
 
-    private static int LevelsStarted(string log)
-    {
-        if (!File.Exists(log)) return 0;
-        using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
-        return Regex.Matches(reader.ReadToEnd(), @"\[info\] \d+$", RegexOptions.Multiline).Count;
-    }
+    private static int LevelsStarted(GameLog log) => Regex.Matches(log.Text, @"\[info\] \d+$", RegexOptions.Multiline).Count;
 
-    /// <summary>Waits in real time, which the game runs on, until the condition holds or the time is up.</summary>
-    private static bool Until(Func<bool> done, TimeSpan limit)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > limit) return false;
-            Thread.Sleep(50);
-        }
-        return true;
-    }
+    private static bool Until(Func<bool> done, TimeSpan limit) => GameLog.Until(done, limit);
 }

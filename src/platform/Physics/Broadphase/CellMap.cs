@@ -22,13 +22,15 @@ internal readonly ref struct CellView(ReadOnlySpan<CellEntry> entries, ReadOnlyS
 }
 
 /// <summary>
-/// Sparse cell storage. Cells are grouped in bricks of 4x4x4 found through an open-addressing hash map, so
-/// neighbouring cells share one lookup and one block of headers. Each cell's entries live in a pooled buffer
+/// Sparse cell storage. Cells are found through an open-addressing hash map of bricks, each a block of cell headers
+/// (2^BrickShift cells a side) sharing one lookup. A brick is one cell: bricks of 4x4x4 cost 512 bytes of headers
+/// (2x2x2, 64) for a lone item, which a scene of single cubes scattered over a wide span pays for every cube, while a
+/// query that looks each cell up costs a few hundred nanoseconds more (see the grid benchmarks). Each cell's entries live in a pooled buffer
 /// carved into power-of-two blocks; there is no object per cell or brick.
 /// </summary>
 internal sealed class CellMap
 {
-    public const int BrickShift = 2;
+    public const int BrickShift = 0;
     public const int CellsPerBrick = 1 << (3 * BrickShift);
     private const int LocalMask = (1 << BrickShift) - 1;
 

@@ -38,6 +38,20 @@ public static class JsonForm
         _ => throw new ArgumentException($"A value of type {value.GetType().Name} has no JSON form."),
     };
 
+    /// <summary>Writes the JSON form of a value, as <see cref="ToNode"/> would give it.</summary>
+    public static void Write(Utf8JsonWriter writer, object? value)
+    {
+        switch (value)
+        {
+            case null: writer.WriteNullValue(); break;
+            case string text: writer.WriteStringValue(text); break;
+            case bool flag: writer.WriteBooleanValue(flag); break;
+            case int number: writer.WriteNumberValue(number); break;
+            case long number: writer.WriteNumberValue(number); break;
+            default: ToNode(value)!.WriteTo(writer); break;
+        }
+    }
+
     public static JsonObject ToObject(IEnumerable<KeyValuePair<string, object?>> map)
     {
         var result = new JsonObject();

@@ -91,8 +91,24 @@ public sealed class JsonWebRequestWrapper
         {
             Sent.Remove(request);
         }
-        if (request.Result != WebRequestResult.Success) throw new JsonWebRequestException(request.Error, request.ResponseCode);
+        if (request.Result != WebRequestResult.Success)
+            throw new JsonWebRequestException(request.Error, request.ResponseCode,
+                request.ResponseCode is 429 or 503 ? RetryAfter(request.GetResponseHeader("Retry-After")) : null);
         return request.Text ?? "";
+    }
+
+    /// <summary>A "Retry-After" value: whole seconds, or an HTTP date (a date already past asks for no wait).</summary>
+    internal static TimeSpan? RetryAfter(string? header)
+    {
+        var text = header?.Trim();
+        if (string.IsNullOrEmpty(text)) return null;
+        if (text.All(char.IsAsciiDigit))
+            return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds)
+                ? TimeSpan.FromSeconds(Math.Min(seconds, (long)TimeSpan.MaxValue.TotalSeconds - 1))
+                : TimeSpan.MaxValue;
+        if (!DateTimeOffset.TryParseExact(text, "r", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var date)) return null;
+        var wait = date - Clock.Provider.GetUtcNow();
+        return wait > TimeSpan.Zero ? wait : TimeSpan.Zero;
     }
 
     private static string TextOf(object? value) => value switch

@@ -15,6 +15,11 @@ public static class Storage
 
     public static void SetString(string key, string value) => Preferences.SetString(GetKey(key), value);
 
+    /// <summary>The stored text as UTF-8, empty when the key was never written.</summary>
+    public static byte[] GetUtf8(string key) => Preferences.GetUtf8(GetKey(key));
+
+    public static void SetUtf8(string key, ReadOnlySpan<byte> utf8) => Preferences.SetUtf8(GetKey(key), utf8);
+
     /// <summary>False when the key was never written or holds 0; true for any other stored integer.</summary>
     public static bool GetBool(string key) => Preferences.GetInt(GetKey(key), 0) != 0;
 

@@ -13,17 +13,26 @@ internal static class StoredTable
     public const string CorruptSuffix = Platform.Storage.SqlitePreferencesStore.SetAsideSuffix;
 
     /// <param name="read">Builds the table from the parsed object; throws <see cref="JsonException"/> on a wrong shape.</param>
-    public static T Read<T>(string key, Func<JsonObject, T> read, Func<T> empty)
+    public static T Read<T>(string key, Func<JsonObject, T> read, Func<T> empty) =>
+        Read(key, Storage.GetString, text => read(JsonForm.ParseObject(text)), empty, text => text);
+
+    /// <summary>As <see cref="Read{T}"/>, from the stored text's UTF-8 bytes; the text is made only to be kept aside.</summary>
+    public static T ReadUtf8<T>(string key, Func<byte[], T> read, Func<T> empty) =>
+        Read(key, Storage.GetUtf8, read, empty, System.Text.Encoding.UTF8.GetString);
+
+    private static T Read<T, TStored>(string key, Func<string, TStored> stored, Func<TStored, T> read, Func<T> empty, Func<TStored, string> textOf)
+        where TStored : class
     {
-        var text = Storage.GetString(key);
-        if (text.Length == 0) return empty();
+        var form = stored(key);
+        if (form is string { Length: 0 } or byte[] { Length: 0 }) return empty();
         try
         {
-            return read(JsonForm.ParseObject(text));
+            return read(form);
         }
         // A JSON object with a repeated member name fails as an argument error when its members are read.
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
+            var text = textOf(form);
             Storage.SetString(key + CorruptSuffix, text);
             Log.Error($"The stored SDK table \"{key}\" cannot be read ({e.Message}); its text is kept under \"{key}{CorruptSuffix}\" and the table starts empty.");
             return empty();

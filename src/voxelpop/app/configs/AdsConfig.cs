@@ -16,6 +16,7 @@ public sealed class AdsConfig
     public string maxSdkKey { get; init; } = "";
     public AdsUnitsIds androidUnitsIds { get; init; } = new();
     public AdsUnitsIds iOSUnitsIds { get; init; } = new();
+    public AdsUnitsIds desktopUnitsIds { get; init; } = new();
 
     [JsonIgnore]
     public string MAXSdkKey => maxSdkKey;
@@ -23,4 +24,11 @@ public sealed class AdsConfig
     public AdsUnitsIds AndroidUnitsIds => androidUnitsIds;
     [JsonIgnore]
     public AdsUnitsIds IOSUnitsIds => iOSUnitsIds;
+    [JsonIgnore]
+    public AdsUnitsIds DesktopUnitsIds => desktopUnitsIds;
+
+    /// <summary>The units of the system the game runs on.</summary>
+    [JsonIgnore]
+    public AdsUnitsIds UnitsIdsInUse =>
+        OperatingSystem.IsAndroid() ? AndroidUnitsIds : OperatingSystem.IsIOS() ? IOSUnitsIds : DesktopUnitsIds;
 }

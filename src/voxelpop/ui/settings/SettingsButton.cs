@@ -16,6 +16,9 @@ public sealed class SettingsButton : Component
 
     public Button Button => _button;
 
+    /// <summary>The settings screen while it is open on this level.</summary>
+    public SettingsScreen? OpenScreen => _navigator.Current as SettingsScreen;
+
     protected override void Start() => _button.OnClick.AddListener(Open);
 
     private void Open()

@@ -7,7 +7,8 @@ namespace UI.Settings;
 
 /// <summary>
 /// The three switches of the settings service. Each toggle flips its setting at once; data binders keep the
-/// toggles' labels in step with the service, so a change made elsewhere shows too. The close button pops the screen.
+/// toggles' labels in step with the service, so a change made elsewhere shows too. The close button, a click on the
+/// backdrop around the panel and Escape close the screen.
 /// </summary>
 public sealed class SettingsScreen : StackScreen
 {
@@ -21,12 +22,15 @@ public sealed class SettingsScreen : StackScreen
     private Button _sfxToggle = null!;
     private Button _vibrationToggle = null!;
     private Button _closeButton = null!;
+    private Button _backdrop = null!;
 
     public void Construct(ISettingsService settingsService) => _settingsService = settingsService;
 
     /// <summary>The template's objects (editor data).</summary>
-    public void SetReferences(CanvasGroup group, Button musicToggle, Button sfxToggle, Button vibrationToggle, Button closeButton)
+    public void SetReferences(CanvasGroup group, Button musicToggle, Button sfxToggle, Button vibrationToggle, Button closeButton,
+        Button backdrop)
     {
+        _backdrop = backdrop;
         _group = group;
         _musicToggle = musicToggle;
         _sfxToggle = sfxToggle;
@@ -38,6 +42,16 @@ public sealed class SettingsScreen : StackScreen
     public Button SfxToggle => _sfxToggle;
     public Button VibrationToggle => _vibrationToggle;
     public Button CloseButton => _closeButton;
+    public Button Backdrop => _backdrop;
+
+    /// <summary>Whether the screen is the one on top of its navigator (it stops being so as it starts to fade out).</summary>
+    public bool IsOpen => Navigator?.Current == this;
+
+    /// <summary>Pops the screen; a second close while it fades out does nothing.</summary>
+    public void Close()
+    {
+        if (IsOpen) Navigator.Pop();
+    }
 
     /// <summary>What a toggle says: "On" or "Off".</summary>
     public static string LabelOf(Button toggle) => toggle.GameObject.GetComponentInChildren<Text>()!.Value;
@@ -47,7 +61,8 @@ public sealed class SettingsScreen : StackScreen
         _musicToggle.OnClick.AddListener(() => _settingsService.SetMusicStatus(!_settingsService.GetSoundStatus()));
         _sfxToggle.OnClick.AddListener(() => _settingsService.SetSFXStatus(!_settingsService.GetSFXStatus()));
         _vibrationToggle.OnClick.AddListener(() => _settingsService.SetVibrationStatus(!_settingsService.GetVibrationStatus()));
-        _closeButton.OnClick.AddListener(() => Navigator.Pop());
+        _closeButton.OnClick.AddListener(Close);
+        _backdrop.OnClick.AddListener(Close);
         BindData(_settingsService.GetSoundStatus, on => Show(_musicToggle, on), Changed);
         BindData(_settingsService.GetSFXStatus, on => Show(_sfxToggle, on), Changed);
         BindData(_settingsService.GetVibrationStatus, on => Show(_vibrationToggle, on), Changed);

@@ -15,6 +15,9 @@ public sealed class ApplovinAdsAdapter : IAdsAdapter
     private const string Category = "applovin";
     private const int MaxRetryDelaySeconds = 60;
 
+    /// <summary>The game has no coins: a rewarded ad earns a break from the ads.</summary>
+    public static readonly AdReward Reward = new("a break from ads", 1);
+
     private readonly AdsConfig _config;
     private readonly IAnalyticsService _analyticsService;
     private AdsUnitsIds _adsUnit = new();
@@ -33,7 +36,7 @@ public sealed class ApplovinAdsAdapter : IAdsAdapter
 
     public Task Initialize()
     {
-        _adsUnit = _config.AndroidUnitsIds;
+        _adsUnit = _config.UnitsIdsInUse;
         Log.Info("ApplovinAdsAdapter: initializing start");
         _initCompletion = new TaskCompletionSource<bool>();
         MediationSdk.OnSdkInitializedEvent += OnSdkInitialized;
@@ -97,6 +100,8 @@ public sealed class ApplovinAdsAdapter : IAdsAdapter
         LoadInterstitial().Forget();
 
         var rewarded = MediationSdk.Rewarded;
+        // What a reward does here: interstitials pause for a while after it (and the rewarded offer ends them).
+        rewarded.Reward = Reward;
         rewarded.OnAdLoaded += OnRewardedLoaded;
         rewarded.OnAdLoadFailed += OnRewardedLoadFailed;
         rewarded.OnAdDisplayFailed += OnRewardedDisplayFailed;
