@@ -11,6 +11,7 @@ namespace Platform.Ads;
 internal sealed class MediationOverlay : Component
 {
     private const int DebuggerLines = 22;
+    private const int FirstLineTop = 20, LineHeight = 24, LinePitch = 26;
     private static readonly Color32 Dim = new(0, 0, 0, 200);
     private static readonly Color32 InterstitialCard = new(66, 135, 245);
     private static readonly Color32 RewardedCard = new(245, 166, 35);
@@ -80,8 +81,8 @@ internal sealed class MediationOverlay : Component
             line.RectTransform.AnchorMin = new Vector2(0, 1);
             line.RectTransform.AnchorMax = new Vector2(1, 1);
             line.RectTransform.Pivot = new Vector2(0, 1);
-            line.RectTransform.SizeDelta = new Vector2(-40, 24);
-            line.RectTransform.AnchoredPosition = new Vector2(20, -20 - i * 26);
+            line.RectTransform.SizeDelta = new Vector2(-40, LineHeight);
+            line.RectTransform.AnchoredPosition = new Vector2(20, -FirstLineTop - i * LinePitch);
             _debuggerLines.Add(line);
         }
         _debugger.AddComponent(new Button()).OnClick.AddListener(HideDebugger);
@@ -182,9 +183,11 @@ internal sealed class MediationOverlay : Component
             lines.AddRange(format.Units.Select(u => $"{format.Name} {u.Key}: {u.Value}"));
         lines.AddRange(MediationSdk.Banner.Units.Select(u => $"banner {u}: {(MediationSdk.Banner.IsShown(u) ? "shown" : "hidden")}"));
         lines.Add("Recent events:");
-        var room = DebuggerLines - lines.Count;
+        // As many lines as the window has room for: the newest events, the older ones give way.
+        var fitting = Math.Clamp((Screen.Height - FirstLineTop - LineHeight) / LinePitch + 1, 1, DebuggerLines);
+        var room = Math.Max(0, fitting - lines.Count);
         lines.AddRange(MediationSdk.RecentEvents.Skip(Math.Max(0, MediationSdk.RecentEvents.Count - room)).Select(e => e.ToString()));
-        for (var i = 0; i < _debuggerLines.Count; i++) _debuggerLines[i].Value = i < lines.Count ? lines[i] : "";
+        for (var i = 0; i < _debuggerLines.Count; i++) _debuggerLines[i].Value = i < lines.Count && i < fitting ? lines[i] : "";
     }
 
     private static GameObject Child(GameObject parent, string name)

@@ -7,8 +7,9 @@ namespace PellarSdk.Lorrik;
 
 /// <summary>
 /// The event collector: every tracked event and user property goes to the pending store at once and is uploaded
-/// by a loop that runs for the life of the process, every 4 s, backing off by 4 s per failed cycle up to 24 s.
-/// A record leaves the store only once the service has accepted the upload that carried it.
+/// by a loop that runs for the life of the process, every 4 s, backing off by 4 s per failed cycle up to 24 s (or
+/// longer when the service asks, up to ten minutes). Events go up in bounded batches, oldest first. A record leaves
+/// the store only once the service has accepted the upload that carried it.
 /// </summary>
 public static class Lorrik
 {

@@ -142,7 +142,10 @@ public static class LorrikStorage
     public static void RemoveEvents(IReadOnlyList<string> keys, bool save = true)
     {
         Initialize();
-        _events.Remove(keys);
+        // Keys already gone were dropped past the cap while their upload was under way, which then stored them:
+        // they are not lost, so not counted.
+        var gone = keys.Count - _events.Remove(keys);
+        _droppedUnreported = Math.Max(0, _droppedUnreported - gone);
         if (save) SaveEvents();
     }
 

@@ -53,17 +53,20 @@ internal sealed class PendingRecords<TRecord> : IReadOnlyDictionary<string, TRec
         return key;
     }
 
-    /// <summary>Removes the listed keys; keys no longer present are skipped.</summary>
-    public void Remove(IEnumerable<string> keys)
+    /// <summary>Removes the listed keys; keys no longer present are skipped. Answers how many were present.</summary>
+    public int Remove(IEnumerable<string> keys)
     {
+        var removed = 0;
         foreach (var key in keys)
         {
             if (!_byKey.Remove(key, out var node)) continue;
             _order.Remove(node);
             _textLength -= node.Value.MemberLength + 1;
+            removed++;
         }
         _lastBaseKey = null;
         Version++;
+        return removed;
     }
 
     /// <summary>

@@ -13,12 +13,13 @@ internal sealed partial class PostgresStudioStore(string connectionString) : Sql
     private const long SchemaLockKey = 0x564F5850_53540001;
 
     /// <summary>Connections one instance opens at most unless its connection string says otherwise.</summary>
-    public const int DefaultMaxPoolSize = 20;
+    public const int DefaultMaxPoolSize = 45;
 
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithPoolBound(connectionString));
 
     // The driver's own bound is 100 per instance, the server's default limit 100 in all: two instances under load
-    // would be refused connections ("too many clients"). A few connections keep up with many uploads at once.
+    // would be refused connections ("too many clients"). 45 takes 50 uploads at once as fast as 100 does (the
+    // ingest bench), and two instances fit under the server's default.
     private static string WithPoolBound(string connectionString)
     {
         var given = new DbConnectionStringBuilder { ConnectionString = connectionString };

@@ -75,13 +75,15 @@ internal sealed partial class SqliteStudioStore(string path) : SqlStudioStore
             throw new InvalidOperationException($"The studio store at {path} could not switch to WAL mode (it is in '{mode}').");
     }
 
+    /// <summary>One statement for the whole upload: the events travel as one JSON array, unpacked by SQLite itself.</summary>
     protected override async Task<int> InsertEventsAsync(
         DbConnection connection, DbTransaction transaction, EventUpload upload, long receivedMs, CancellationToken cancellation)
     {
         var device = upload.Device;
         await using var command = Command(connection, transaction,
             "INSERT INTO events (received_ms, idfm, platform, idfa, idfv, appsflyer_uid, app_version, os_version, name, params, time_ms, dedupe_key) " +
-            "VALUES (@received, @idfm, @platform, @idfa, @idfv, @afid, @app_version, @os_version, @name, @params, @time, @key) " +
+            "SELECT @received, @idfm, @platform, @idfa, @idfv, @afid, @app_version, @os_version, " +
+            "e.value ->> 0, e.value ->> 1, e.value ->> 2, e.value ->> 3 FROM json_each(@events) e WHERE true ORDER BY e.key " +
             "ON CONFLICT (dedupe_key) DO NOTHING");
         AddInt64(command, "@received", receivedMs);
         AddText(command, "@idfm", device.Idfm);
@@ -91,23 +93,28 @@ internal sealed partial class SqliteStudioStore(string path) : SqlStudioStore
         AddText(command, "@afid", device.AppsFlyerUid);
         AddText(command, "@app_version", device.AppVersion);
         AddText(command, "@os_version", device.OsVersion);
-        var name = AddText(command, "@name", "");
-        var parameters = AddText(command, "@params", null);
-        var time = AddInt64(command, "@time", 0);
-        var key = AddText(command, "@key", "");
-        command.Prepare();
-        var keys = EventDedupeKey.For(device.Idfm, upload.Events);
-        var stored = 0;
-        for (var i = 0; i < upload.Events.Count; i++)
+        AddText(command, "@events", EventsJson(upload.Events, EventDedupeKey.For(device.Idfm, upload.Events)));
+        return await command.ExecuteNonQueryAsync(cancellation);
+    }
+
+    private static string EventsJson(IReadOnlyList<CollectedEvent> events, string[] keys)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new System.Text.Json.Utf8JsonWriter(buffer))
         {
-            var collected = upload.Events[i];
-            name.Value = collected.Name;
-            parameters.Value = (object?)collected.ParamsJson ?? DBNull.Value;
-            time.Value = collected.TimeMs;
-            key.Value = keys[i];
-            stored += await command.ExecuteNonQueryAsync(cancellation);
+            json.WriteStartArray();
+            for (var i = 0; i < events.Count; i++)
+            {
+                json.WriteStartArray();
+                json.WriteStringValue(events[i].Name);
+                if (events[i].ParamsJson is { } parameters) json.WriteStringValue(parameters); else json.WriteNullValue();
+                json.WriteNumberValue(events[i].TimeMs);
+                json.WriteStringValue(keys[i]);
+                json.WriteEndArray();
+            }
+            json.WriteEndArray();
         }
-        return stored;
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     public override async ValueTask DisposeAsync()

@@ -104,6 +104,25 @@ public sealed class MediationSdkTests : IDisposable
         Assert.False(MediationSdk.Overlay.IsShowingAd);
     }
 
+    [Theory]
+    [InlineData(720, true)]
+    [InlineData(200, false)]
+    public void The_debugger_shows_as_many_lines_as_the_window_holds_and_the_newest_event_last(int height, bool allEvents)
+    {
+        _engine.Backend.SurfaceSize = (640, height);
+        Initialize(new MediationSettings { LoadLatencySeconds = 0f });
+        for (var i = 0; i < 3; i++) MediationSdk.Interstitial.Load($"unit-{i}");
+        _engine.RunFrames(2);
+        MediationSdk.ShowMediationDebugger();
+        _engine.RunFrames(1);
+
+        var lines = MediationSdk.Overlay.GameObject.Transform.Find("Debugger")!.Children
+            .Select(c => c.GameObject.GetComponent<Text>()!).Where(t => t.Value.Length > 0).ToList();
+        Assert.All(lines, t => Assert.True(t.RectTransform.ScreenRect.Min.Y >= 0, $"'{t.Value}' is below the window"));
+        Assert.Equal(MediationSdk.RecentEvents[^1].ToString(), lines[^1].Value);
+        Assert.Equal(allEvents, lines.Any(t => t.Value == MediationSdk.RecentEvents[0].ToString()));
+    }
+
     [Fact]
     public void A_full_screen_ad_hides_the_banner_until_it_closes()
     {

@@ -132,4 +132,32 @@ public sealed class LorrikBacklogTests
         world.RunSeconds(1);
         Assert.StartsWith("{\"1003\":", Storage.GetString("LORRIK/ED"));
     }
+
+    [Fact]
+    public async Task Events_pushed_past_the_cap_while_the_oldest_are_on_their_way_up_drop_nothing_that_is_lost()
+    {
+        await using var server = await RecordingServer.StartAsync();
+        using var arrived = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        server.Respond = r =>
+        {
+            if (r.Path != Events || release.IsSet) return Answer.Ok;
+            arrived.Set();
+            release.Wait(TimeSpan.FromSeconds(20));
+            return Answer.Ok;
+        };
+        using var world = new SdkWorld();
+        PushBacklog(LorrikStorage.MaxPendingEvents);
+        world.StartCollector(server);
+        world.RunUntil(() => arrived.IsSet, maxSeconds: 30);
+
+        // The oldest five are in the batch on its way: pushed out of the store, they are still stored by the studio.
+        PushBacklog(5);
+        release.Set();
+        world.RunUntil(() => LorrikStorage.Events.Count == 0, maxSeconds: 60);
+        world.RunSeconds(10);
+
+        Assert.Equal(LorrikStorage.MaxPendingEvents + 5, server.To(Events).Sum(r => Body(r)["events"]!.AsArray().Count));
+        Assert.False(Pellar.UserProps.UserProperties.ContainsKey(Lorrik.DroppedEventsProperty));
+    }
 }

@@ -37,6 +37,32 @@ public sealed class QuickInputWindowTests
         Assert.Equal(0, result.ExitCode);
     }
 
+    [Fact]
+    public async Task Each_quick_click_on_the_model_is_one_touch_of_the_level()
+    {
+        using var dir = new TempDir();
+        using var display = VirtualDisplay.Start(TimeSpan.FromSeconds(30));
+        var run = Task.Run(() => GameProcess.Run(["--offline", "--level", "1", "--finish-at", "600", "--frames", "660", "--data-dir", dir.Path],
+            window: true, TimeSpan.FromSeconds(90), display: display));
+        var log = new GameLog(dir.Path);
+
+        Assert.True(Until(() => LevelsStarted(log) >= 1 || run.IsCompleted, TimeSpan.FromSeconds(40)), "the first level did not start");
+        // Three clicks on the model, well before frame 600 clears the level; the run ends on its own after it.
+        foreach (var x in new[] { "620", "640", "660" })
+        {
+            Until(() => run.IsCompleted, TimeSpan.FromSeconds(0.3));
+            Xdo.Run(display, "mousemove", x, "400", "click", "1");
+        }
+        var result = await run;
+
+        Assert.Equal(0, result.ExitCode);
+        // The level's report is kept in the store until a collector takes it.
+        using var store = Platform.Storage.SqlitePreferencesStore.Open(Path.Combine(dir.Path, "preferences.db"));
+        var pending = System.Text.Json.Nodes.JsonNode.Parse(store.GetString("@PELLAR_SDK/LORRIK/ED", "{}"))!.AsObject();
+        var complete = pending.Select(p => p.Value!).Single(e => (string?)e["Name"] == "level_complete");
+        Assert.Equal(3, (int)complete["Params"]!["touches"]!);
+    }
+
     private static int LevelsStarted(GameLog log) => Regex.Matches(log.Text, @"\[info\] \d+$", RegexOptions.Multiline).Count;
 
     private static bool Until(Func<bool> done, TimeSpan limit) => GameLog.Until(done, limit);
