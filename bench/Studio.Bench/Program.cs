@@ -22,12 +22,12 @@ var today = new DateTimeOffset(2026, 12, 24, 18, 0, 0, TimeSpan.Zero);
 
 try
 {
+    long stored = 0;
     await using (var store = StudioStores.Open(settings))
     {
         await store.InitializeAsync(Studio.RemoteConfig.DefaultConfig.Text, default);
         await store.SaveConfigAsync(PlayHistory.Config, today, default);
         var load = Stopwatch.StartNew();
-        long stored = 0;
         await Parallel.ForEachAsync(PlayHistory.Devices(devices, perDevice, today), new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (device, _) =>
         {
             for (var i = 0; i < device.Uploads.Length; i++)
@@ -39,7 +39,11 @@ try
     }
 
     await using var server = await StudioServer.StartAsync(settings, time: new FixedClock(today));
-    using var client = new HttpClient { BaseAddress = server.BaseAddress };
+    using var client = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromMinutes(10) };
+    // The rollups catch up on the first read: here with every stored event at once.
+    var first = Stopwatch.StartNew();
+    (await client.GetAsync("/")).EnsureSuccessStatusCode();
+    Console.WriteLine($"{kind} first page, catching the rollups up with all {stored:#,0} events: {first.Elapsed.TotalSeconds:0.0} s");
     foreach (var page in new[] { "/", "/levels", "/retention", "/experiments", "/events", "/devices" })
     {
         for (var i = 0; i < 3; i++) (await client.GetAsync(page)).EnsureSuccessStatusCode();

@@ -21,6 +21,7 @@ internal static class StudioApp
         builder.Services.AddSingleton<IStudioStore>(_ => StudioStores.Open(settings));
         builder.Services.AddSingleton<IAccessStore>(services => (IAccessStore)services.GetRequiredService<IStudioStore>());
         builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddHostedService<RollupCatchUp>();
         builder.Services.AddAntiforgery(form => form.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest);
         // Form tokens and session cookies are signed with keys kept in the store: they outlive a restart, and every
         // instance on one database reads what another made.

@@ -90,6 +90,22 @@ public sealed class DashboardInsightBrowserTests(Chromium chromium)
     }
 
     [SkippableFact]
+    public async Task TheEventsPagesEmptyStateGoesOnceTheFirstEventArrives()
+    {
+        Skip.If(chromium.Unavailable != null, chromium.Unavailable);
+        await using var studio = await TestStudio.StartAsync();
+        var page = await chromium.Browser!.NewPageAsync();
+        await page.GotoAsync(new Uri(studio.Server.BaseAddress, "/events").ToString());
+        Assert.True(await page.IsVisibleAsync("#no-events"));
+
+        await studio.PostJsonAsync("/collector/event", Bodies.Events("dev-1", ("session_started", "null", 1)));
+
+        await page.WaitForSelectorAsync("#events tbody td.name:text-is('session_started')", new() { Timeout = 15_000 });
+        await page.WaitForSelectorAsync("#no-events", new() { State = WaitForSelectorState.Hidden, Timeout = 15_000 });
+        await page.CloseAsync();
+    }
+
+    [SkippableFact]
     public async Task TheExperimentShowsItsEnrolmentsAndSaysPlainlyThatThereAreTooFewDevicesToTell()
     {
         var (studio, page) = await OpenAsync("/experiments");

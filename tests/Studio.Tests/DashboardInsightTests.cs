@@ -119,6 +119,9 @@ public sealed partial class DashboardInsightTests
         Assert.Contains("No level events yet: play a level", await dashboard.GetAsync("/levels"));
         Assert.Contains("No devices in the last 60 days yet: start the game", await dashboard.GetAsync("/retention"));
         Assert.Contains("No experiments yet: add one to the document", await dashboard.GetAsync("/experiments"));
+        Assert.Contains("No events yet: start the game with <code>./play</code>", await dashboard.GetAsync("/events"));
+        Assert.Contains("No events yet of this name and device", await dashboard.GetAsync("/events?name=level_start"));
+        Assert.Contains("No devices yet: start the game with <code>./play</code>", await dashboard.GetAsync("/devices"));
 
         await studio.Store.SaveConfigAsync(PlayFixture.Config, PlayFixture.Now, default);
         await studio.Store.AppendEventsAsync(new EventUpload(Device("solo"), [new("session_started", null, At(0, 0))]), PlayFixture.Now, default);
@@ -127,6 +130,8 @@ public sealed partial class DashboardInsightTests
         Assert.Contains("<span class=\"figure\">1</span> device seen", overview);
         Assert.Contains("<title>2026-12-24: 1 session</title>", overview);
         Assert.Contains("<td class=\"devices\">1 device</td>", await dashboard.GetAsync("/retention"));
+        Assert.Contains("1 event of this device", await dashboard.GetAsync("/devices/solo"));
+        Assert.DoesNotContain("No events yet", await dashboard.GetAsync("/events"));
         var experiments = await dashboard.GetAsync("/experiments");
         Assert.Contains("0 devices enrolled", experiments);
         Assert.Contains("No device has enrolled yet: devices enrol when they fetch the configuration", experiments);

@@ -20,7 +20,7 @@ public sealed class InsightStoreTests(PostgresServer postgres)
         await AssertFixtureFiguresAsync(store.Store);
 
         // As a store from before the rollups: its events are there, the rollups are not.
-        await store.ExecuteAsync("DELETE FROM activity_days; DELETE FROM level_devices; DELETE FROM level_completions; DELETE FROM level_names; DELETE FROM rollups_filled;");
+        await store.ExecuteAsync("DELETE FROM activity_days; DELETE FROM level_devices; DELETE FROM level_completions; DELETE FROM level_names; DELETE FROM rollup_mark;");
         Assert.Empty(await store.Store.GetLevelFunnelAsync(default));
         await store.ReopenAsync();
         await AssertFixtureFiguresAsync(store.Store);
@@ -67,5 +67,47 @@ public sealed class InsightStoreTests(PostgresServer postgres)
         // Only the events with level 1 count; none of them had usable seconds or a text name. The NUL one is
         // left out on PostgreSQL, which cannot read it as JSON, and counted on SQLite: either way one device.
         Assert.Equal((1, null, 0L, 1L, null), (level.Level, level.Name, level.Started, level.Completed, level.MedianSeconds));
+    }
+}
+
+/// <summary>PostgreSQL commits events in any order of their ids; the rollups must still count each one.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresRollupOrderTests(PostgresServer postgres)
+{
+    [SkippableFact]
+    public async Task AnEventCommittedAfterOneWithAHigherIdIsStillCounted()
+    {
+        Skip.If(postgres.Unavailable != null, postgres.Unavailable);
+        var connectionString = postgres.CreateDatabase();
+        await using var store = new PostgresStudioStore(connectionString);
+        await store.InitializeAsync(Studio.RemoteConfig.DefaultConfig.Text, default);
+        var day = StudioDays.Of(PlayFixture.Now);
+        var at = PlayFixture.Now.ToUnixTimeMilliseconds();
+
+        // An upload still open: its event has the lower id but commits last.
+        await using var slow = new Npgsql.NpgsqlConnection(connectionString);
+        await slow.OpenAsync();
+        await using var open = await slow.BeginTransactionAsync();
+        await using (var insert = new Npgsql.NpgsqlCommand(
+            "INSERT INTO events (received_ms, idfm, platform, idfv, appsflyer_uid, app_version, os_version, name, params, time_ms, dedupe_key) " +
+            $"VALUES ({at}, 'slow', 'android', 'v', '', '1.0', '13', 'session_started', NULL, {at}, 'slow-1')", slow, open))
+            await insert.ExecuteNonQueryAsync();
+        var device = new DeviceMembers("fast") { Platform = "android", Idfv = "v", AppsFlyerUid = "", AppVersion = "1.0", OsVersion = "13" };
+        await store.AppendEventsAsync(new EventUpload(device, [new("session_started", null, at)]), PlayFixture.Now, default);
+
+        var read = store.GetDailyActivityAsync(day, day, default);
+        await WaitUntilTheReadWaitsOrEndsAsync(connectionString, read);
+        await open.CommitAsync();
+
+        Assert.Equal([new DailyActivity(day, 2, 2, 2)], await read);
+    }
+
+    private static async Task WaitUntilTheReadWaitsOrEndsAsync(string connectionString, Task read)
+    {
+        await using var watcher = new Npgsql.NpgsqlConnection(connectionString);
+        await watcher.OpenAsync();
+        await using var waiting = new Npgsql.NpgsqlCommand("SELECT COUNT(*) FROM pg_locks WHERE locktype = 'advisory' AND NOT granted", watcher);
+        for (var i = 0; i < 100_000 && !read.IsCompleted; i++)
+            if (Convert.ToInt64(await waiting.ExecuteScalarAsync()) > 0) return;
     }
 }

@@ -189,33 +189,32 @@ public static class VoxReader
         private TransformNode ReadTransform(Cursor c)
         {
             var id = c.Int32();
-            var hidden = IsHidden(c.Dict());
+            var hidden = IsHidden(c.Values("_hidden"u8).A);
             var child = c.Int32();
             c.Int32(); // reserved
             var layer = c.Int32();
             var frameCount = c.Count(minBytesEach: 4, "frames");
-            Dictionary<string, string>? first = null, zero = null;
+            (string? T, string? R)? first = null, zero = null;
             for (var i = 0; i < frameCount; i++)
             {
-                var frame = c.Dict();
-                first ??= frame;
-                if (zero is null && IsFrameZero(frame)) zero = frame;
+                var (t, r, f) = c.Values("_t"u8, "_r"u8, "_f"u8);
+                first ??= (t, r);
+                if (zero is null && IsFrameZero(f)) zero = (t, r);
             }
             // Frame 0 is the one with "_f" = 0, or the first frame when none says so.
             var chosen = zero ?? first;
-            var translation = chosen is not null && chosen.TryGetValue("_t", out var t) ? ParseTranslation(id, t) : (0, 0, 0);
-            var rotation = chosen is not null && chosen.TryGetValue("_r", out var r) ? ParseRotation(id, r) : VoxRotation.Identity;
+            var translation = chosen?.T is { } translationText ? ParseTranslation(id, translationText) : (0, 0, 0);
+            var rotation = chosen?.R is { } rotationText ? ParseRotation(id, rotationText) : VoxRotation.Identity;
             return new TransformNode(id, child, translation, rotation, hidden, layer);
         }
 
         private void ReadLayer(Cursor c)
         {
             var id = c.Int32();
-            if (IsHidden(c.Dict())) _hiddenLayers.Add(id);
+            if (IsHidden(c.Values("_hidden"u8).A)) _hiddenLayers.Add(id);
         }
 
-        private static bool IsHidden(Dictionary<string, string> attributes) =>
-            attributes.TryGetValue("_hidden", out var hidden) && hidden.Trim() == "1";
+        private static bool IsHidden(string? hidden) => hidden?.Trim() == "1";
 
         private GroupNode ReadGroup(Cursor c)
         {
@@ -236,16 +235,15 @@ public static class VoxReader
             for (var i = 0; i < count; i++)
             {
                 var modelId = c.Int32();
-                var attributes = c.Dict();
+                var frame = c.Values("_f"u8).A;
                 first ??= modelId;
                 // Animated shapes list one model per frame; frame 0 (or the first listed) is the one placed.
-                if (zero is null && IsFrameZero(attributes)) zero = modelId;
+                if (zero is null && IsFrameZero(frame)) zero = modelId;
             }
             return new ShapeNode(id, zero ?? first!.Value);
         }
 
-        private static bool IsFrameZero(Dictionary<string, string> attributes) =>
-            attributes.TryGetValue("_f", out var f) && f.Trim() == "0";
+        private static bool IsFrameZero(string? frame) => frame?.Trim() == "0";
 
         private (int X, int Y, int Z) ParseTranslation(int node, string text)
         {
@@ -277,9 +275,18 @@ public static class VoxReader
             var instances = new List<VoxInstance>();
             if (_nodes.Count == 0) return instances;
 
-            var referenced = new HashSet<int>();
+            var referenced = new HashSet<int>(_nodes.Count);
             foreach (var node in _nodes.Values)
-            foreach (var child in node.Children)
+                switch (node)
+                {
+                    case TransformNode t:
+                        Refer(t, t.Child);
+                        break;
+                    case GroupNode g:
+                        foreach (var child in g.ChildIds) Refer(g, child);
+                        break;
+                }
+            void Refer(SceneNode node, int child)
             {
                 if (!_nodes.ContainsKey(child)) throw Fail($"scene graph node {node.Id} refers to missing node {child}");
                 referenced.Add(child);
@@ -289,7 +296,7 @@ public static class VoxReader
 
             // Depth-first with an explicit stack so a deep chain of nodes cannot overflow the call stack. Each node may be
             // reached once: the graph is a tree, and a node reached twice is a cycle or a shared subtree.
-            var visited = new HashSet<int>();
+            var visited = new HashSet<int>(_nodes.Count);
             var stack = new Stack<(int Id, long X, long Y, long Z, VoxRotation Rotation)>();
             for (var i = roots.Count - 1; i >= 0; i--) stack.Push((roots[i], 0, 0, 0, VoxRotation.Identity));
             while (stack.Count > 0)
@@ -348,16 +355,23 @@ public static class VoxReader
             return count;
         }
 
-        public Dictionary<string, string> Dict()
+        /// <summary>
+        /// Reads a dictionary, keeping only the values of up to three keys (the last of a key given twice); a scene of
+        /// millions of nodes then makes no dictionary or text it does not use.
+        /// </summary>
+        public (string? A, string? B, string? C) Values(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b = default, ReadOnlySpan<byte> c = default)
         {
             var count = Count(minBytesEach: 8, "dictionary entries");
-            var dict = new Dictionary<string, string>(count);
+            (string? A, string? B, string? C) found = default;
             for (var i = 0; i < count; i++)
             {
-                var key = String();
-                dict[key] = String();
+                var key = Bytes();
+                var value = Bytes();
+                if (key.SequenceEqual(a)) found.A = Encoding.UTF8.GetString(value);
+                else if (!b.IsEmpty && key.SequenceEqual(b)) found.B = Encoding.UTF8.GetString(value);
+                else if (!c.IsEmpty && key.SequenceEqual(c)) found.C = Encoding.UTF8.GetString(value);
             }
-            return dict;
+            return found;
         }
 
         public void SkipDict()
@@ -366,12 +380,12 @@ public static class VoxReader
             for (var i = 0; i < count * 2; i++) Skip(Count(minBytesEach: 1, "string bytes"));
         }
 
-        private string String()
+        private ReadOnlySpan<byte> Bytes()
         {
             var length = Count(minBytesEach: 1, "string bytes");
-            var text = Encoding.UTF8.GetString(_data.Slice(_at, length));
+            var bytes = _data.Slice(_at, length);
             _at += length;
-            return text;
+            return bytes;
         }
 
         private void Skip(int bytes) => _at += bytes;
@@ -383,26 +397,14 @@ public static class VoxReader
         }
     }
 
-    private abstract record SceneNode(int Id)
-    {
-        public abstract IEnumerable<int> Children { get; }
-    }
+    private abstract record SceneNode(int Id);
 
     private sealed record TransformNode(int Id, int Child, (int X, int Y, int Z) Translation, VoxRotation Rotation, bool Hidden, int Layer)
-        : SceneNode(Id)
-    {
-        public override IEnumerable<int> Children => [Child];
-    }
+        : SceneNode(Id);
 
-    private sealed record GroupNode(int Id, int[] ChildIds) : SceneNode(Id)
-    {
-        public override IEnumerable<int> Children => ChildIds;
-    }
+    private sealed record GroupNode(int Id, int[] ChildIds) : SceneNode(Id);
 
-    private sealed record ShapeNode(int Id, int Model) : SceneNode(Id)
-    {
-        public override IEnumerable<int> Children => [];
-    }
+    private sealed record ShapeNode(int Id, int Model) : SceneNode(Id);
 
     private static string Printable(ReadOnlySpan<byte> bytes)
     {

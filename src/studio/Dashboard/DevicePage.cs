@@ -25,7 +25,7 @@ internal static class DevicePage
             <table class="members">{members}</table>
             <h2>User properties</h2>
             <table id="user-properties"><thead><tr><th>Name</th><th>Value</th><th>Updated</th></tr></thead><tbody>{rows}</tbody></table>
-            <p><a href="/events?device={Uri.EscapeDataString(m.Idfm)}">{device.EventCount} events of this device</a></p>
+            <p><a href="/events?device={Uri.EscapeDataString(m.Idfm)}">{Words.Count(device.EventCount, "event")} of this device</a></p>
             """);
     }
 }

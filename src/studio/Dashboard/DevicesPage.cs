@@ -17,6 +17,10 @@ internal static class DevicesPage
                 .Append($"<td>{Html.E(m.DeviceLocale)}-{Html.E(m.DeviceCountry)}</td><td>{Html.E(m.GeoCity)} {Html.E(m.GeoCountry)}</td>")
                 .Append($"<td>{device.EventCount}</td><td>{Html.Time(device.LastSeen)}</td></tr>");
         }
+        if (devices.Count == 0)
+            return Html.Page("Devices", "/devices",
+                "<p class=\"empty\">No devices yet: start the game with <code>./play</code>. Each device that sends an event, a user property " +
+                "or an enrolment appears here with its members.</p>");
         return Html.Page("Devices", "/devices", $"""
             <table id="devices"><thead><tr><th>Device (idfm)</th><th>OS</th><th>App</th><th>Type</th><th>Vendor</th><th>Locale</th><th>Geo</th><th>Events</th><th>Last seen</th></tr></thead>
             <tbody>{rows}</tbody></table>

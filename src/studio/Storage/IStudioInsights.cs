@@ -1,11 +1,14 @@
 namespace Studio.Storage;
 
 /// <summary>
-/// The dashboard's figures, read from rollups the store keeps up to date as events arrive, so a page costs the
-/// same at a million events as at a thousand.
+/// The dashboard's figures, read from rollups of the events, so a page costs about the same at a million events as at
+/// a thousand. The rollups catch up with the events stored since, before each figure and in the background.
 /// </summary>
 internal interface IStudioInsights
 {
+    /// <summary>Adds every event committed since the last catch-up to the rollups, exactly once however many instances ask; each figure below does this first.</summary>
+    Task CatchUpRollupsAsync(CancellationToken cancellation);
+
     /// <summary>Devices seen, sessions started and events tracked on each day from <paramref name="fromDay"/> to <paramref name="toDay"/>; days without any are left out.</summary>
     Task<IReadOnlyList<DailyActivity>> GetDailyActivityAsync(long fromDay, long toDay, CancellationToken cancellation);
 

@@ -4,6 +4,8 @@ namespace Studio.Storage;
 
 internal sealed partial class PostgresStudioStore
 {
+    private const long IngestGateKey = 0x564F5850_53540002;
+
     // A level event's members as typed values, null where a member is absent or of another type. The nested CASEs
     // keep the casts from ever seeing a text or an out-of-range number, which would fail the whole upload; so does
     // leaving out parameters with an escaped NUL, which jsonb refuses.
@@ -62,21 +64,48 @@ internal sealed partial class PostgresStudioStore
             CREATE TABLE IF NOT EXISTS level_names (level INTEGER PRIMARY KEY, name TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS rollups_filled (id INTEGER PRIMARY KEY CHECK (id = 1));
 
-            CREATE OR REPLACE FUNCTION rollup_new_events() RETURNS trigger LANGUAGE plpgsql AS $rollup$
+            DROP TRIGGER IF EXISTS events_rollup ON events;
+            DROP FUNCTION IF EXISTS rollup_new_events();
+            CREATE TABLE IF NOT EXISTS rollup_mark (id INTEGER PRIMARY KEY CHECK (id = 1), last_event_id BIGINT NOT NULL);
+            INSERT INTO rollup_mark SELECT 1, CASE WHEN EXISTS (SELECT 1 FROM rollups_filled) THEN COALESCE((SELECT MAX(id) FROM events), 0) ELSE 0 END
+              ON CONFLICT (id) DO NOTHING;
+            DROP TABLE rollups_filled;
+            CREATE OR REPLACE FUNCTION events_ingest_gate() RETURNS trigger LANGUAGE plpgsql AS $gate$
             BEGIN
-            {Rollup("new_events")}
-            RETURN NULL;
+              PERFORM pg_advisory_xact_lock_shared({IngestGateKey});
+              RETURN NULL;
             END
-            $rollup$;
-            CREATE OR REPLACE TRIGGER events_rollup AFTER INSERT ON events
-              REFERENCING NEW TABLE AS new_events FOR EACH STATEMENT EXECUTE FUNCTION rollup_new_events();
+            $gate$;
+            CREATE OR REPLACE TRIGGER events_ingest_gate BEFORE INSERT ON events FOR EACH STATEMENT EXECUTE FUNCTION events_ingest_gate();
             """))
             await schema.ExecuteNonQueryAsync(cancellation);
+    }
 
-        await using (var mark = Command(connection, transaction, "INSERT INTO rollups_filled VALUES (1) ON CONFLICT DO NOTHING"))
-            if (await mark.ExecuteNonQueryAsync(cancellation) == 0) return;
-
-        await using var fill = Command(connection, transaction, Rollup("events"));
-        await fill.ExecuteNonQueryAsync(cancellation);
+    // Uploads hold this lock shared from their first event to their commit (the gate trigger); the catch-up takes it
+    // alone for a moment, so that every event up to the highest id it then sees has committed or never will.
+    // Identities are drawn in insert order but committed in any order: without the gate an event could commit
+    // below a mark already passed and be missed.
+    public override async Task CatchUpRollupsAsync(CancellationToken cancellation)
+    {
+        await using var connection = await OpenAsync(cancellation);
+        long upTo;
+        await using (var gate = await connection.BeginTransactionAsync(cancellation))
+        {
+            await using (var wait = Command(connection, gate, $"SELECT pg_advisory_xact_lock({IngestGateKey})"))
+                await wait.ExecuteNonQueryAsync(cancellation);
+            await using (var highest = Command(connection, gate, "SELECT COALESCE(MAX(id), 0) FROM events"))
+                upTo = Convert.ToInt64(await highest.ExecuteScalarAsync(cancellation));
+            await gate.CommitAsync(cancellation);
+        }
+        await using var transaction = await connection.BeginTransactionAsync(cancellation);
+        // Locking the mark lets one instance at a time add a stretch of events.
+        await using var mark = Command(connection, transaction, "SELECT last_event_id FROM rollup_mark FOR UPDATE");
+        if (await mark.ExecuteScalarAsync(cancellation) is not long from || from >= upTo) return;
+        await using var rollup = Command(connection, transaction,
+            Rollup("(SELECT * FROM events WHERE id > @from AND id <= @to) new_events") + "UPDATE rollup_mark SET last_event_id = @to;");
+        AddInt64(rollup, "@from", from);
+        AddInt64(rollup, "@to", upTo);
+        await rollup.ExecuteNonQueryAsync(cancellation);
+        await transaction.CommitAsync(cancellation);
     }
 }

@@ -4,19 +4,23 @@ using System.Globalization;
 namespace Studio.Storage;
 
 /// <summary>
-/// The dashboard's queries, over the rollup tables each store fills from its events by trigger:
+/// The dashboard's queries, over rollup tables each store brings up to date from the events stored since, just before
+/// it reads them (so uploads pay nothing for them):
 /// activity_days (per device and day: events, sessions, levels completed), level_devices (per level and device:
 /// starts, completions, quits), level_completions (the seconds of each completion) and level_names.
 /// </summary>
 internal abstract partial class SqlStudioStore
 {
-    /// <summary>Creates the rollup tables and the triggers that keep them, and fills them once from events stored before them.</summary>
+    /// <summary>Creates the rollup tables; the first catch-up then fills them from the events stored before them.</summary>
     protected abstract Task CreateRollupsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellation);
+
+    public abstract Task CatchUpRollupsAsync(CancellationToken cancellation);
 
     private const string FirstDays = "firsts AS (SELECT idfm, MIN(day) AS first_day FROM activity_days GROUP BY idfm)";
 
     public async Task<IReadOnlyList<DailyActivity>> GetDailyActivityAsync(long fromDay, long toDay, CancellationToken cancellation)
     {
+        await CatchUpRollupsAsync(cancellation);
         await using var connection = await OpenAsync(cancellation);
         await using var command = Command(connection, null,
             "SELECT day, COUNT(*), SUM(sessions), SUM(events) FROM activity_days WHERE day BETWEEN @from AND @to GROUP BY day ORDER BY day");
@@ -27,6 +31,7 @@ internal abstract partial class SqlStudioStore
 
     public async Task<IReadOnlyList<LevelFunnelRow>> GetLevelFunnelAsync(CancellationToken cancellation)
     {
+        await CatchUpRollupsAsync(cancellation);
         await using var connection = await OpenAsync(cancellation);
         // The middle one or two of each level's completions, read from the (level, seconds) index at an offset: at a
         // million events the page took 0.12 s on SQLite (0.25 s on PostgreSQL) this way, 0.40 s (0.32 s) ranking them all in a window.
@@ -62,6 +67,7 @@ internal abstract partial class SqlStudioStore
 
     public async Task<IReadOnlyList<RetentionCohort>> GetRetentionAsync(long fromDay, IReadOnlyList<int> offsets, CancellationToken cancellation)
     {
+        await CatchUpRollupsAsync(cancellation);
         await using var connection = await OpenAsync(cancellation);
         // Offsets are whole numbers of this program, never text from outside; day 0 is the cohort itself.
         var after = string.Join(", ", offsets.Prepend(0).Distinct().Select(o => o.ToString(CultureInfo.InvariantCulture)));
@@ -82,6 +88,7 @@ internal abstract partial class SqlStudioStore
 
     public async Task<IReadOnlyList<VariantOutcome>> GetVariantOutcomesAsync(long today, CancellationToken cancellation)
     {
+        await CatchUpRollupsAsync(cancellation);
         await using var connection = await OpenAsync(cancellation);
         // Joins rather than a subquery per enrolled device: PostgreSQL took 0.4 s for 5,000 enrolments that way.
         // A device enrolled before any of its events arrived is first seen on its enrolment day.

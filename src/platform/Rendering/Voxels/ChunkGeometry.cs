@@ -19,9 +19,6 @@ public sealed class ChunkGeometry
         for (var i = 0; i < _directions.Length; i++) _directions[i] = new DirectionGeometry((FaceDirection)i);
     }
 
-    /// <summary>Where the mesher spreads out the colours of a chunk that keeps its cubes in a list.</summary>
-    internal uint[] ColorScratch { get; } = new uint[VoxelChunkCells.CellCount];
-
     public int ChunkX { get; private set; }
     public int ChunkY { get; private set; }
     public int ChunkZ { get; private set; }
@@ -42,7 +39,7 @@ public sealed class ChunkGeometry
     {
         get
         {
-            long total = ColorScratch.Length * sizeof(uint);
+            long total = 0;
             foreach (var d in _directions) total += d.CapacityBytes;
             return total;
         }

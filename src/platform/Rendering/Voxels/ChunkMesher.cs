@@ -25,7 +25,8 @@ public static class ChunkMesher
 
         Span<uint> rows = stackalloc uint[Padded * Padded];
         LoadPaddedRows(volume, chunk, chunkX, chunkY, chunkZ, rows);
-        var colors = chunk.Colors(output.ColorScratch);
+        // A chunk that keeps its cubes in a list spreads their colours out on the stack, a full one reads its own.
+        var colors = chunk.IsFull ? chunk.Colors([]) : chunk.Colors(stackalloc uint[VoxelChunkCells.CellCount]);
 
         Span<ushort> slices = stackalloc ushort[FaceDirections.Count * Size * Size];
         slices.Clear();

@@ -41,6 +41,8 @@
             body.insertBefore(row(e), before || null);
           });
           while (body.rows.length > keep) body.deleteRow(body.rows.length - 1);
+          var none = document.getElementById("no-events");
+          if (none && body.rows.length > 0) none.hidden = true;
           var count = document.getElementById("event-count");
           if (count && data.count !== null) count.textContent = String(data.count);
         })

@@ -200,7 +200,8 @@ internal sealed class VisibleQuadRaster
                 if (chunks[c].Directions.Contains((FaceDirection)d)) total += chunks[c].DirectionStart[d + 1] - chunks[c].DirectionStart[d];
         }
         _firstOfChunk[chunks.Length] = total;
-        if (_quads.Length < total) _quads = new ScreenQuad[total + total / 2];
+        // An eighth to spare: at 80 bytes a quad, half again over 6M quads facing the view (2M scattered cubes) was 240 MB.
+        if (_quads.Length < total) _quads = new ScreenQuad[total + total / 8];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
