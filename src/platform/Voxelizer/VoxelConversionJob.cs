@@ -43,10 +43,11 @@ public sealed class VoxelConversionJob
         if (_settings.Multithreading)
         {
             var mainThread = MainThreadContext.Main ?? throw new InvalidOperationException("Conversions run inside a running engine.");
+            // Posted before the voxels are reported ready, so whoever waits on them finds the build queued for the next frame.
             Task.Run(Voxelize).ContinueWith(work =>
             {
-                _voxelsReady.TrySetResult();
                 mainThread.Post(_ => Complete(work), null);
+                _voxelsReady.TrySetResult();
             }, TaskScheduler.Default);
         }
         else RunOnMainThread();

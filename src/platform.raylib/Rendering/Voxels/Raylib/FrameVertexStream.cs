@@ -4,7 +4,7 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// The vertices drawn this frame, chunk after chunk in volume coordinates, in one GL buffer under one vertex array:
-/// only the chosen quads reach the renderer, so a software rasteriser shades no vertex it does not draw. The stream
+/// only the visible set reaches the renderer, so a software rasteriser shades no vertex it does not draw. The stream
 /// is drawn in as few calls as the shared 16-bit quad index pattern allows (each call points the attributes at its
 /// first vertex), since every call costs the renderer's thread its state checks and a pipeline flush.
 /// Needs a live GL context.

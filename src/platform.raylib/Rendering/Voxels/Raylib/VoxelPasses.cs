@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Platform.Rendering;
 
 /// <summary>
-/// The frame's chosen quads in two streams, each drawn in one pass with its own shader: quads whose cubes share one
+/// The frame's visible set in two streams, each drawn in one pass with its own shader: quads whose cubes share one
 /// colour carry it and are shaded per vertex, costing a pixel nothing; quads over several colours look each pixel's
 /// colour up in the chunk's colour tile. Needs a live GL context.
 /// </summary>
