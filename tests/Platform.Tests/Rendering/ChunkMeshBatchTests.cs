@@ -37,7 +37,7 @@ public class ChunkMeshBatchTests
         {
             var expected = PackedChunkMesh.Build(volume, chunks[i], new ChunkGeometry(), TileOf(chunks[i]));
             Assert.Equal(chunks[i], meshes[i].ChunkIndex);
-            Assert.Equal(expected.DirectionStart, meshes[i].DirectionStart);
+            Assert.Equal(((ReadOnlySpan<ushort>)expected.DirectionStart).ToArray(), ((ReadOnlySpan<ushort>)meshes[i].DirectionStart).ToArray());
             Assert.Equal(expected.Vertices(), meshes[i].Vertices());
             // A stalled worker may still be writing into the arrays it was handed: a chunk taken back never uses them.
             if (i < stalled) Assert.NotSame(previous[i].Quads, meshes[i].Quads);

@@ -10,6 +10,6 @@ internal struct DrawnChunk
     public ulong[] Quads;
     public int Tile;
     /// <summary>Quads of direction d run from DirectionStart[d] to DirectionStart[d + 1].</summary>
-    public int[] DirectionStart;
+    public DirectionStarts DirectionStart;
     public int QuadCount => DirectionStart[FaceDirections.Count];
 }

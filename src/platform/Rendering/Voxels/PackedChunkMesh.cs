@@ -32,7 +32,7 @@ internal sealed class PackedChunkMesh
     public int ChunkIndex { get; private set; }
     public Vector3 Origin { get; private set; }
     public ulong[] Quads { get; private set; } = [];
-    public int[] DirectionStart { get; } = new int[FaceDirections.Count + 1];
+    public DirectionStarts DirectionStart;
     public int QuadCount => DirectionStart[FaceDirections.Count];
 
     /// <summary>The colour tile the quads over several colours name.</summary>
@@ -64,7 +64,7 @@ internal sealed class PackedChunkMesh
         var quad = 0;
         for (var d = 0; d < FaceDirections.Count; d++)
         {
-            packed.DirectionStart[d] = quad;
+            packed.DirectionStart[d] = (ushort)quad;
             var faces = scratch[(FaceDirection)d];
             var corners = faces.PackedCorners;
             var colours = faces.QuadColors;
@@ -73,7 +73,7 @@ internal sealed class PackedChunkMesh
                 packed.Quads[quad + q] = PackedQuad.Pack((FaceDirection)d, corners[q * 4], corners[q * 4 + 2], colours[q]);
             quad += faces.QuadCount;
         }
-        packed.DirectionStart[FaceDirections.Count] = quad;
+        packed.DirectionStart[FaceDirections.Count] = (ushort)quad;
         return packed;
     }
 

@@ -94,8 +94,8 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     {
         get
         {
-            // A slot record is about 64 bytes, its direction table another 64.
-            var bytes = _slotOfChunk.Length * 2L * sizeof(int) + _slots.Length * 64L + _slotCount * 64L + _passes.CpuBytes
+            // A slot record, direction table inline, is 48 bytes; its quad array's header another 24.
+            var bytes = _slotOfChunk.Length * 2L * sizeof(int) + _slots.Length * 48L + _slotCount * 24L + _passes.CpuBytes
                 + _visible.ApproximateBytes;
             foreach (var scratch in _scratch.Values) bytes += scratch.CapacityBytes;
             for (var s = 0; s < _slotCount; s++) bytes += _slots[s].Quads.Length * sizeof(ulong);

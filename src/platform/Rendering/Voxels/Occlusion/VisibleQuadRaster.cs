@@ -7,7 +7,7 @@ using System.Runtime.Intrinsics;
 namespace Platform.Rendering;
 
 /// <summary>One chunk's quads as the raster reads them: packed quads, the chunk's lowest corner, where each direction starts, which directions to test.</summary>
-internal readonly record struct RasterChunk(ulong[] Quads, Vector3 Origin, int[] DirectionStart, int QuadBase, FaceDirectionMask Directions);
+internal readonly record struct RasterChunk(ulong[] Quads, Vector3 Origin, DirectionStarts DirectionStart, int QuadBase, FaceDirectionMask Directions);
 
 /// <summary>
 /// Finds the quads a view shows by drawing them itself: every quad facing the camera goes into a depth buffer of the
