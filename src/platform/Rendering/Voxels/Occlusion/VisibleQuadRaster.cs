@@ -111,10 +111,14 @@ internal sealed class VisibleQuadRaster
         OverWorkers(_chunkCount, parallel, c => Project(c));
         if (_quadsTaken > _quads.Length)
         {
-            // Room for them all (and some to spare as the view turns), then once again.
-            _quads = new ScreenQuad[_quadsTaken + _quadsTaken / 4];
-            _quadsTaken = 0;
-            OverWorkers(_chunkCount, parallel, c => Project(c));
+            // Room for them all (and some to spare as the view turns); the chunks that did not fit are projected again
+            // into the places they took.
+            var fitted = _quads.Length;
+            Array.Resize(ref _quads, _quadsTaken + _quadsTaken / 4);
+            OverWorkers(_chunkCount, parallel, c =>
+            {
+                if (_firstOfChunk[c] + _quadsOfChunk[c] > fitted) Project(c, again: true);
+            });
         }
         for (var c = 0; c < _chunkCount; c++)
         {
@@ -210,7 +214,7 @@ internal sealed class VisibleQuadRaster
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Project(int c)
+    private void Project(int c, bool again = false)
     {
         var chunk = _chunks[c];
         var facing = 0;
@@ -272,7 +276,7 @@ internal sealed class VisibleQuadRaster
         _bounds[c] = bounds;
         _quadsOfChunk[c] = kept;
         // A chunk past the end is projected again once there is room for every chunk's quads.
-        var first = _firstOfChunk[c] = Interlocked.Add(ref _quadsTaken, kept) - kept;
+        var first = again ? _firstOfChunk[c] : _firstOfChunk[c] = Interlocked.Add(ref _quadsTaken, kept) - kept;
         if (first + kept <= _quads.Length) projected.AsSpan(0, kept).CopyTo(_quads.AsSpan(first));
     }
 
