@@ -45,19 +45,27 @@ public class ChunkMesherTests
         Assert.Equal(sizeX * sizeY, Area(geometry[FaceDirection.PositiveZ]));
     }
 
-    [Fact]
-    public void ColoursDoNotSplitQuads()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ColoursSplitQuadsOnlyInAChunkOfFewCubes(bool full)
     {
-        var volume = new VoxelVolume(4, 4, 4);
+        var volume = new VoxelVolume(16, 16, 16);
         volume.SetCube(0, 0, 0, Red);
         volume.SetCube(1, 0, 0, Blue);
         volume.SetCube(2, 0, 0, Red);
+        // A slab apart from the bar, enough cubes for the chunk to hold every cell.
+        if (full) Fill(volume, 0, 8, 0, 16, 3, 16, Red);
 
         var geometry = VoxelFaces.BuildChunk(volume);
+        var top = geometry[FaceDirection.NegativeZ];
+        var barQuads = Enumerable.Range(0, top.QuadCount).Where(q => top.Positions[q * 4].Y < 2).ToList();
 
-        // Pixels take their cube's colour, so the bar is a box of six quads like one of a single colour.
-        Assert.Equal(6, geometry.TotalQuadCount);
-        Assert.Equal(3, Area(geometry[FaceDirection.PositiveY]));
+        // A full chunk's pixels take their cube's colour, so the bar's side is one quad; a chunk of few cubes keeps
+        // no colour tile, so each quad carries its one colour.
+        Assert.Equal(full ? 1 : 3, barQuads.Count);
+        Assert.Equal(full, barQuads.Any(q => top.QuadColors[q] == 0));
+        if (!full) Assert.DoesNotContain(0u, geometry[FaceDirection.PositiveY].QuadColors.ToArray());
     }
 
     [Fact]

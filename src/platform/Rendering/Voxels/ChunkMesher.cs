@@ -5,8 +5,9 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// Builds the drawn faces of one chunk: only faces whose neighbour cell is empty or hidden, merged greedily
-/// within each slice into rectangles whatever their cubes' colours (the renderer looks each pixel's colour up by the
-/// cell behind it), grouped by face direction.
+/// within each slice into rectangles, grouped by face direction. In a full chunk rectangles merge whatever their cubes'
+/// colours (the renderer looks each pixel's colour up by the cell behind it, in a colour tile of 16 KB the chunk keeps);
+/// in a chunk of few cubes only faces of one colour merge, so its quads carry their colours and it needs no tile.
 /// Triangles wind clockwise seen from outside in volume coordinates, which becomes counter-clockwise once
 /// the z axis is mirrored into a right-handed drawing space.
 /// </summary>
@@ -37,7 +38,7 @@ public static class ChunkMesher
             var direction = (FaceDirection)d;
             var directionSlices = slices.Slice(d * Size * Size, Size * Size);
             for (var s = 0; s < Size; s++)
-                MergeSlice(colors, directionSlices.Slice(s * Size, Size), direction, s, output[direction]);
+                MergeSlice(colors, directionSlices.Slice(s * Size, Size), direction, s, oneColourOnly: !chunk.IsFull, output[direction]);
         }
     }
 
@@ -143,7 +144,8 @@ public static class ChunkMesher
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void MergeSlice(ReadOnlySpan<uint> colors, Span<ushort> mask, FaceDirection direction, int slice, DirectionGeometry output)
+    private static void MergeSlice(ReadOnlySpan<uint> colors, Span<ushort> mask, FaceDirection direction, int slice, bool oneColourOnly,
+        DirectionGeometry output)
     {
         var (sliceStride, uStride, rStride) = Strides(direction);
         var sliceBase = slice * sliceStride;
@@ -154,15 +156,26 @@ public static class ChunkMesher
                 var row = (uint)mask[r0];
                 var u0 = BitOperations.TrailingZeroCount(row);
                 var u1 = u0 + BitOperations.TrailingZeroCount(~(row >> u0));
+                var first = colors[sliceBase + r0 * rStride + u0 * uStride];
+                if (oneColourOnly) u1 = SameColourEnd(colors, first, sliceBase + r0 * rStride, u0, u1, uStride);
                 var run = (ushort)(((1 << (u1 - u0)) - 1) << u0);
 
                 var r1 = r0 + 1;
-                while (r1 < Size && (mask[r1] & run) == run) r1++;
+                while (r1 < Size && (mask[r1] & run) == run
+                    && (!oneColourOnly || SameColourEnd(colors, first, sliceBase + r1 * rStride, u0, u1, uStride) == u1)) r1++;
 
                 for (var r = r0; r < r1; r++) mask[r] &= (ushort)~run;
                 EmitQuad(direction, slice, u0, u1, r0, r1, OneColour(colors, sliceBase, u0, u1, r0, r1, uStride, rStride), output);
             }
         }
+    }
+
+    // Where the cells of one row from u0 stop having the given colour, by u1 at the latest.
+    private static int SameColourEnd(ReadOnlySpan<uint> colors, uint color, int rowBase, int u0, int u1, int uStride)
+    {
+        var u = u0;
+        while (u < u1 && colors[rowBase + u * uStride] == color) u++;
+        return u;
     }
 
     // The colour every cube of the quad has, or 0 when they differ (no cube is colour 0).
