@@ -100,9 +100,11 @@ public static class Morvane
 
     /// <summary>
     /// Builds the parameters of a document and selects their values: defaults, then conditions, then experiments.
-    /// Answers the table and the experiments this device was newly enrolled in, in enrolment order.
+    /// Answers the table and the experiments this device was newly enrolled in, in enrolment order; a dry run draws
+    /// and records nothing.
     /// </summary>
-    internal static (MorvaneConfig Config, OrderedDictionary<int, int> Selected) Resolve(JsonObject document, AudienceProperties audience)
+    internal static (MorvaneConfig Config, OrderedDictionary<int, int> Selected) Resolve(
+        JsonObject document, AudienceProperties audience, bool dryRun = false)
     {
         var remoteConfig = DocumentMembers.Object(document, "remote_config");
         var parameters = DocumentMembers.Objects(remoteConfig, "parameters").Select(p => new Parameter(p)).ToList();
@@ -112,7 +114,7 @@ public static class Morvane
         var config = new MorvaneConfig(parameters);
 
         conditionsResolver.ResolveConditions(parameters, audience);
-        var selected = experimentsResolver.ResolveExperiments(parameters, audience);
+        var selected = experimentsResolver.ResolveExperiments(parameters, audience, dryRun);
         return (config, selected);
     }
 
@@ -136,15 +138,7 @@ public static class Morvane
     {
         try
         {
-            var copy = (JsonObject)document.DeepClone();
-            var remoteConfig = DocumentMembers.Object(copy, "remote_config");
-            var parameters = DocumentMembers.Objects(remoteConfig, "parameters").Select(p => new Parameter(p)).ToList();
-            var conditionsResolver = new ConditionsResolver(DocumentMembers.Objects(remoteConfig, "conditions"));
-            var experimentsResolver = new ExperimentsResolver(DocumentMembers.Objects(copy, "experiments"));
-            _ = new MorvaneConfig(parameters);
-            var audience = CurrentAudience();
-            conditionsResolver.ResolveConditions(parameters, audience);
-            experimentsResolver.ResolveExperiments(parameters, audience, dryRun: true);
+            Resolve((JsonObject)document.DeepClone(), CurrentAudience(), dryRun: true);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException)
         {
