@@ -38,9 +38,9 @@ internal sealed class RaylibInput
     /// <summary>Every key pressed since the last frame, from the library's queue, which also keeps taps released already.</summary>
     public IReadOnlyCollection<KeyCode> ReadKeysPressed()
     {
-        var pressed = new List<KeyCode>();
+        List<KeyCode>? pressed = null; // most frames press nothing: no list for them
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-            if (Keys.TryGetValue((KeyboardKey)key, out var code) && !pressed.Contains(code)) pressed.Add(code);
-        return pressed;
+            if (Keys.TryGetValue((KeyboardKey)key, out var code) && !(pressed ??= []).Contains(code)) pressed.Add(code);
+        return (IReadOnlyCollection<KeyCode>?)pressed ?? [];
     }
 }
