@@ -24,7 +24,7 @@ public sealed class GameObject
     {
         Name = name;
         Transform = transform ?? new Transform(this);
-        Scene = scene;
+        Transform.RootScene = scene;
         scene?.AddRoot(this);
     }
 
@@ -32,7 +32,6 @@ public sealed class GameObject
     public static GameObject CreateChild(string name, Transform parent, System.Numerics.Vector3 localPosition, int layer)
     {
         var go = new GameObject(name, scene: null) { Layer = layer };
-        go.Scene = parent.GameObject.Scene;
         parent.AddChildFast(go.Transform, localPosition);
         if (!parent.GameObject.ActiveInHierarchy) go._flags |= Flags.InactiveInHierarchy;
         return go;
@@ -53,7 +52,15 @@ public sealed class GameObject
         }
     }
     public Transform Transform { get; private set; }
-    public Scene? Scene { get; private set; }
+    public Scene? Scene
+    {
+        get
+        {
+            var root = Transform;
+            while (root.Parent is { } parent) root = parent;
+            return root.RootScene;
+        }
+    }
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => (_flags & Flags.InactiveInHierarchy) == 0 && !IsDestroyed;
     public bool IsDestroyed => (_flags & Flags.Destroyed) != 0;
@@ -179,13 +186,8 @@ public sealed class GameObject
             if (c is ITransformListener listener) listener.OnTransformChanged();
     }
 
-    internal void MoveToScene(Scene? scene)
-    {
-        if (Scene == scene) return;
-        Scene = scene;
-        var children = Transform.Children;
-        for (var i = 0; i < children.Count; i++) children[i].GameObject.MoveToScene(scene);
-    }
+    /// <summary>Sets the scene of an object that is (or is about to become) a root; children follow their root.</summary>
+    internal void SetRootScene(Scene? scene) => Transform.RootScene = scene;
 
     /// <summary>Marks the object (a root) to survive single-mode scene loads.</summary>
     /// <summary>An active root object with this name, in a loaded scene or among those surviving loads; null if none.</summary>

@@ -82,7 +82,7 @@ public static class SceneManager
     {
         if (go.Transform.Parent != null) throw new InvalidOperationException("Only root objects can survive scene loads.");
         go.Scene?.RemoveRoot(go);
-        go.MoveToScene(Persistent);
+        go.SetRootScene(Persistent);
         Persistent.AddRoot(go);
     }
 
