@@ -11,7 +11,7 @@ public sealed partial class SpatialGrid<T> where T : class
     {
         internal readonly record struct Int3(int X, int Y, int Z);
 
-        private const float CoordLimit = (CellMap.KeyBias << CellMap.BrickShift) - 8;
+        private const float CoordLimit = CellMap.KeyBias - 8;
         // Allowance for rounding between the reach recorded at insertion and the positions queries compute.
         private const float ReachPad = 1e-4f;
 

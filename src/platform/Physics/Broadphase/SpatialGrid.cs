@@ -16,7 +16,7 @@ namespace Platform.Physics;
 /// 0.4 (0.2 costs more memory per item). The default of 1 suits objects of about half a unit. The occupied range
 /// and the reach of a level only grow until the level is empty again. Queries do not modify the grid, so several
 /// may run at once; adds, removes and updates need exclusive access. This file keeps the items and where they are
-/// listed; the levels, the ray walk, the sphere query and the brick cache have a file each beside it.
+/// listed; the levels, the ray walk, the sphere query and the cell cache have a file each beside it.
 /// </remarks>
 public sealed partial class SpatialGrid<T> where T : class
 {
