@@ -37,8 +37,20 @@ public static class CubeMemory
         Console.WriteLine($"cubemem: managed bytes per cube {total:F1}");
         Console.WriteLine($"cubemem:   object + transform + box collider {objects} ({InstanceBytes<GameObject>()} + {InstanceBytes<Transform>()} + {InstanceBytes<BoxCollider>()})");
         Console.WriteLine($"cubemem:   broadphase arrays {grid:F1}");
+        var volume = VolumeBytes(model) / (double)count;
+        Console.WriteLine($"cubemem:   a volume of the cubes alone {volume:F1}");
         Console.WriteLine($"cubemem:   the rest {total - objects - grid:F1} (children list, the model's bookkeeping, volume, renderer, the level's other objects)");
         GC.KeepAlive(model);
+    }
+
+    private static long VolumeBytes(LevelModel model)
+    {
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var volume = new VoxelVolume(model.SizeX, model.SizeY, model.SizeZ);
+        foreach (var (x, y, z, color) in model.Cubes) volume.SetCube(x, y, z, color);
+        var bytes = GC.GetTotalMemory(forceFullCollection: true) - before;
+        GC.KeepAlive(volume);
+        return bytes;
     }
 
     // Averaged over many, as the first instance of a type also pays for the runtime's bookkeeping of the type.

@@ -14,6 +14,10 @@ public class Transform
     // model have none, and one reference for the four keeps each cube's transform and object small.
     private Branch? _branch;
 
+    // The object's own flags and layer (see GameObject), here where the layout has room for them.
+    internal ObjectFlags ObjectFlags;
+    internal byte ObjectLayer;
+
     private sealed class Branch
     {
         public Scene? Scene;
@@ -179,6 +183,8 @@ public class Transform
     {
         _localPosition = old._localPosition;
         _branch = old._branch;
+        ObjectFlags = old.ObjectFlags;
+        ObjectLayer = old.ObjectLayer;
         _parent = old._parent;
         if (_parent != null) _parent.ChildrenOrNull![_parent.ChildrenOrNull!.IndexOf(old)] = this;
         if (ChildrenOrNull is { } children)

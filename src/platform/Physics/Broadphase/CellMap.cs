@@ -10,8 +10,13 @@ namespace Platform.Physics;
 internal struct CellEntry
 {
     public Bounds Bounds;
+    public const int HandleBits = 27;
+    public const int HandleMask = (1 << HandleBits) - 1;
+
     /// <summary>Item handle in the low 27 bits, layer in the top 5.</summary>
     public int Key;
+
+    public readonly int Handle => Key & HandleMask;
 }
 
 /// <summary>A cell's entries and, index for index, their items.</summary>
@@ -25,7 +30,9 @@ internal readonly ref struct CellView(ReadOnlySpan<CellEntry> entries, ReadOnlyS
 /// Sparse cell storage: an open-addressing hash map from a cell's coordinates to where its entries lie. The map's
 /// slot is the cell's whole record (16 bytes, the key and its block), so a scene of single cubes scattered over a
 /// wide span pays one slot a cube and a lookup is one probe sequence. Each cell's entries live in a pooled buffer
-/// carved into power-of-two-ish blocks; there is no object per cell.
+/// carved into power-of-two-ish blocks; there is no object per cell. The map keeps each handle's entry offset
+/// up to date in an array the grid passes in, so the grid finds an item's entry, and from its bounds its cell,
+/// without keeping the cell itself.
 /// </summary>
 internal sealed class CellMap
 {
@@ -62,6 +69,14 @@ internal sealed class CellMap
     /// <summary>Bytes held by the map and the entry pool.</summary>
     public long AllocatedBytes =>
         (long)_slots.Length * Unsafe.SizeOf<Slot>() + (long)_pool.Length * (Unsafe.SizeOf<CellEntry>() + IntPtr.Size);
+
+    /// <summary>Shortens the entry pool to the part in use.</summary>
+    public void TrimExcess()
+    {
+        var size = Math.Max(_poolTop, 16);
+        Array.Resize(ref _pool, size);
+        Array.Resize(ref _items, size);
+    }
 
     private static int[] CreateFreeHeads()
     {
@@ -133,7 +148,8 @@ internal sealed class CellMap
         return new CellView(new ReadOnlySpan<CellEntry>(_pool, cell.Offset, count), new ReadOnlySpan<object>(_items, cell.Offset, count));
     }
 
-    public void Add(int cx, int cy, int cz, in CellEntry entry, object item)
+    /// <summary>Lists the entry in its cell; <paramref name="entryAt"/> learns where it and any entry moved with it now lie.</summary>
+    public void Add(int cx, int cy, int cz, in CellEntry entry, object item, int[] entryAt)
     {
         var key = CellKey(cx, cy, cz);
         var at = Find(key);
@@ -153,28 +169,36 @@ internal sealed class CellMap
             var offset = Allocate(sizeClass + 1);
             Array.Copy(_pool, cell.Offset, _pool, offset, count);
             Array.Copy(_items, cell.Offset, _items, offset, count);
+            for (var i = 0; i < count; i++) entryAt[_pool[offset + i].Handle] = offset + i;
             Free(cell.Offset, sizeClass);
             cell.Offset = offset;
             sizeClass++;
         }
         _pool[cell.Offset + count] = entry;
         _items[cell.Offset + count] = item;
+        entryAt[entry.Handle] = cell.Offset + count;
         cell.CountCap = (count + 1) | (sizeClass << CountBits);
     }
 
-    /// <summary>Removes the entry with this key by swapping the cell's last entry into its place; returns its item.</summary>
-    public object Remove(int cx, int cy, int cz, int key)
+    /// <summary>
+    /// Removes the entry at this offset, listed in this cell, by moving the cell's last entry into its place (which
+    /// <paramref name="entryAt"/> learns); returns its item.
+    /// </summary>
+    public object Remove(int cx, int cy, int cz, int offset, int[] entryAt)
     {
         var at = Find(CellKey(cx, cy, cz));
         if (at < 0) throw new InvalidOperationException("Grid cell missing on remove.");
         ref var cell = ref _slots[at];
         var count = cell.CountCap & CountMask;
-        var index = IndexOf(cell.Offset, count, key);
-        var item = _items[cell.Offset + index];
-        _pool[cell.Offset + index] = _pool[cell.Offset + count - 1];
-        _items[cell.Offset + index] = _items[cell.Offset + count - 1];
+        var index = offset - cell.Offset;
+        if ((uint)index >= (uint)count) throw new InvalidOperationException("Grid entry missing.");
+        var item = _items[offset];
+        var last = cell.Offset + count - 1;
+        _pool[offset] = _pool[last];
+        _items[offset] = _items[last];
+        entryAt[_pool[offset].Handle] = offset;
         // Clear the vacated slot so the pool does not keep the item alive.
-        _items[cell.Offset + count - 1] = null!;
+        _items[last] = null!;
         count--;
         if (count > 0)
         {
@@ -187,26 +211,8 @@ internal sealed class CellMap
         return item;
     }
 
-    /// <summary>Rewrites the bounds stored with the entry, for moves that keep an item in the same cells.</summary>
-    public void SetBounds(int cx, int cy, int cz, int key, in Bounds bounds) => EntryOf(cx, cy, cz, key).Bounds = bounds;
-
-    public Bounds GetBounds(int cx, int cy, int cz, int key) => EntryOf(cx, cy, cz, key).Bounds;
-
-    private ref CellEntry EntryOf(int cx, int cy, int cz, int key)
-    {
-        var at = Find(CellKey(cx, cy, cz));
-        if (at < 0) throw new InvalidOperationException("Grid cell missing.");
-        ref var cell = ref _slots[at];
-        return ref _pool[cell.Offset + IndexOf(cell.Offset, cell.CountCap & CountMask, key)];
-    }
-
-    private int IndexOf(int offset, int count, int key)
-    {
-        var pool = _pool;
-        for (var i = 0; i < count; i++)
-            if (pool[offset + i].Key == key) return i;
-        throw new InvalidOperationException("Grid entry missing.");
-    }
+    /// <summary>The entry at this offset of the pool, as <c>entryAt</c> gives it for a handle.</summary>
+    public ref CellEntry Entry(int offset) => ref _pool[offset];
 
     /// <summary>Number of slots; with <see cref="TryGetCell"/>, visits every occupied cell, for a query box that covers more cells than are occupied.</summary>
     public int SlotCount => _slots.Length;
