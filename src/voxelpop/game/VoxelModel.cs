@@ -10,8 +10,8 @@ namespace Core;
 /// </summary>
 public sealed class VoxelModel : Component
 {
-    // The cubes still standing are the active ones under the model: a count is all the model keeps, as a set of
-    // them would cost a level of a million cubes some 30 MB.
+    // The cubes still standing are the active ones under the model, so a count is all the model keeps: a set of
+    // them cost about 28 bytes a cube.
     private int _remaining;
     private ParticlePool _particlePool = null!;
     private ParticleSystem _particleSystem = null!;
