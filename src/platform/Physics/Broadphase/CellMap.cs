@@ -70,7 +70,7 @@ internal sealed class CellMap
     public long AllocatedBytes =>
         (long)_slots.Length * Unsafe.SizeOf<Slot>() + (long)_pool.Length * (Unsafe.SizeOf<CellEntry>() + IntPtr.Size);
 
-    /// <summary>Shortens the entry pool to the part in use.</summary>
+    /// <summary>Shortens the entry pool to the entries in use.</summary>
     public void TrimExcess()
     {
         var size = Math.Max(_poolTop, 16);
