@@ -10,12 +10,10 @@ public sealed class GameObject
     // Most objects (every cube of a model) carry one component: it sits in a field, and an array is made
     // only for a second one. That saves an array per cube on models of a million cubes.
     private object? _components; // null, the one component, or an array of them
-    private bool _activeSelf = true;
-    private Flags _flags;
-    private byte _layer;
 
-    [System.Flags]
-    private enum Flags : byte { None = 0, InactiveInHierarchy = 1, Destroyed = 2, TransformListeners = 4, ChildListeners = 8 }
+    // The object's flags and layer are kept in its transform, in room its layout leaves unused: here they would
+    // make every cube's object 56 bytes instead of 40.
+    private ref ObjectFlags Flags => ref Transform.ObjectFlags;
 
     /// <summary>Creates an active object in the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, SceneManager.ActiveSceneForNewObjects) { }
@@ -24,7 +22,7 @@ public sealed class GameObject
     {
         Name = name;
         Transform = transform ?? new Transform(this);
-        Scene = scene;
+        Transform.RootScene = scene;
         scene?.AddRoot(this);
     }
 
@@ -32,9 +30,8 @@ public sealed class GameObject
     public static GameObject CreateChild(string name, Transform parent, System.Numerics.Vector3 localPosition, int layer)
     {
         var go = new GameObject(name, scene: null) { Layer = layer };
-        go.Scene = parent.GameObject.Scene;
         parent.AddChildFast(go.Transform, localPosition);
-        if (!parent.GameObject.ActiveInHierarchy) go._flags |= Flags.InactiveInHierarchy;
+        if (!parent.GameObject.ActiveInHierarchy) go.Flags |= ObjectFlags.InactiveInHierarchy;
         return go;
     }
 
@@ -42,22 +39,30 @@ public sealed class GameObject
     /// <summary>The layer, 0 to 31; kept in a byte, as a level holds a million objects.</summary>
     public int Layer
     {
-        get => _layer;
+        get => Transform.ObjectLayer;
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
-            if (_layer == value) return;
-            _layer = (byte)value;
+            if (Transform.ObjectLayer == value) return;
+            Transform.ObjectLayer = (byte)value;
             foreach (var c in Components)
                 if (c is Collider collider) collider.LayerChanged();
         }
     }
     public Transform Transform { get; private set; }
-    public Scene? Scene { get; private set; }
-    public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => (_flags & Flags.InactiveInHierarchy) == 0 && !IsDestroyed;
-    public bool IsDestroyed => (_flags & Flags.Destroyed) != 0;
-    internal bool HasTransformListeners => (_flags & Flags.TransformListeners) != 0;
+    public Scene? Scene
+    {
+        get
+        {
+            var root = Transform;
+            while (root.Parent is { } parent) root = parent;
+            return root.RootScene;
+        }
+    }
+    public bool ActiveSelf => (Flags & ObjectFlags.InactiveSelf) == 0;
+    public bool ActiveInHierarchy => (Flags & ObjectFlags.InactiveInHierarchy) == 0 && !IsDestroyed;
+    public bool IsDestroyed => (Flags & ObjectFlags.Destroyed) != 0;
+    internal bool HasTransformListeners => (Flags & ObjectFlags.TransformListeners) != 0;
 
     public ReadOnlySpan<Component> Components => _components switch
     {
@@ -82,8 +87,8 @@ public sealed class GameObject
             grown[^1] = component;
             _components = grown;
         }
-        if (component is ITransformListener) _flags |= Flags.TransformListeners;
-        if (component is IChildActivationListener) _flags |= Flags.ChildListeners;
+        if (component is ITransformListener) Flags |= ObjectFlags.TransformListeners;
+        if (component is IChildActivationListener) Flags |= ObjectFlags.ChildListeners;
         Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -148,11 +153,12 @@ public sealed class GameObject
 
     public void SetActive(bool value)
     {
-        if (_activeSelf == value || IsDestroyed) return;
-        _activeSelf = value;
+        if (ActiveSelf == value || IsDestroyed) return;
+        if (value) Flags &= ~ObjectFlags.InactiveSelf;
+        else Flags |= ObjectFlags.InactiveSelf;
         RefreshActiveInHierarchy();
         var parent = Transform.Parent?.GameObject;
-        if (parent != null && (parent._flags & Flags.ChildListeners) != 0)
+        if (parent != null && (parent.Flags & ObjectFlags.ChildListeners) != 0)
             foreach (var c in parent.Components)
                 if (c is IChildActivationListener listener) listener.OnChildActiveChanged(this, value);
     }
@@ -161,11 +167,11 @@ public sealed class GameObject
     internal void RefreshActiveInHierarchy()
     {
         var parentActive = Transform.Parent?.GameObject.ActiveInHierarchy ?? true;
-        var nowActive = parentActive && _activeSelf && !IsDestroyed;
-        var wasActive = (_flags & Flags.InactiveInHierarchy) == 0;
+        var nowActive = parentActive && ActiveSelf && !IsDestroyed;
+        var wasActive = (Flags & ObjectFlags.InactiveInHierarchy) == 0;
         if (nowActive == wasActive) return;
-        if (nowActive) _flags &= ~Flags.InactiveInHierarchy;
-        else _flags |= Flags.InactiveInHierarchy;
+        if (nowActive) Flags &= ~ObjectFlags.InactiveInHierarchy;
+        else Flags |= ObjectFlags.InactiveInHierarchy;
 
         foreach (var c in Components) c.HierarchyActiveChanged(nowActive);
         var children = Transform.Children;
@@ -179,13 +185,8 @@ public sealed class GameObject
             if (c is ITransformListener listener) listener.OnTransformChanged();
     }
 
-    internal void MoveToScene(Scene? scene)
-    {
-        if (Scene == scene) return;
-        Scene = scene;
-        var children = Transform.Children;
-        for (var i = 0; i < children.Count; i++) children[i].GameObject.MoveToScene(scene);
-    }
+    /// <summary>Sets the scene of an object that is (or is about to become) a root; children follow their root.</summary>
+    internal void SetRootScene(Scene? scene) => Transform.RootScene = scene;
 
     /// <summary>Marks the object (a root) to survive single-mode scene loads.</summary>
     /// <summary>An active root object with this name, in a loaded scene or among those surviving loads; null if none.</summary>
@@ -207,9 +208,20 @@ public sealed class GameObject
         if (IsDestroyed) return;
         var children = Transform.Children;
         for (var i = children.Count - 1; i >= 0; i--) children[i].GameObject.DestroyRecursive();
-        _flags |= Flags.Destroyed;
+        Flags |= ObjectFlags.Destroyed;
         foreach (var c in Components) c.DestroyComponent();
     }
 
     public override string ToString() => Name;
+}
+
+[Flags]
+internal enum ObjectFlags : byte
+{
+    None = 0,
+    InactiveInHierarchy = 1,
+    Destroyed = 2,
+    TransformListeners = 4,
+    ChildListeners = 8,
+    InactiveSelf = 16,
 }

@@ -9,43 +9,62 @@ namespace Platform;
 public class Transform
 {
     private Transform? _parent;
-    private List<Transform>? _children;
     private Vector3 _localPosition;
-    // Rotation and scale live apart and only once either differs from the identity: the cubes of a model never
-    // turn or scale, and leaving the pair out saves a sixth of every cube's transform.
-    private TurnAndScale? _turnAndScale;
+    // Children, rotation, scale and a root's scene live apart, made once there is one of them: the cubes of a
+    // model have none, and one reference for the four keeps each cube's transform and object small.
+    private Branch? _branch;
 
-    private sealed class TurnAndScale
+    // The object's own flags and layer (see GameObject), here where the layout has room for them.
+    internal ObjectFlags ObjectFlags;
+    internal byte ObjectLayer;
+
+    private sealed class Branch
     {
+        public Scene? Scene;
+        public List<Transform>? Children;
         public Quaternion Rotation = Quaternion.Identity;
         public Vector3 Scale = Vector3.One;
     }
 
+    private List<Transform>? ChildrenOrNull => _branch?.Children;
+
+    private List<Transform> ChildList() => (_branch ??= new()).Children ??= new List<Transform>();
+
     internal Transform(GameObject gameObject) => GameObject = gameObject;
+
+    /// <summary>The scene of a root; a child's scene is its root's (see <see cref="Platform.GameObject.Scene"/>).</summary>
+    internal Scene? RootScene
+    {
+        get => _branch?.Scene;
+        set
+        {
+            if (_branch != null || value != null) (_branch ??= new()).Scene = value;
+        }
+    }
 
     public GameObject GameObject { get; }
     public Transform? Parent => _parent;
-    public int ChildCount => _children?.Count ?? 0;
-    public Transform GetChild(int index) => _children![index];
-    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? Array.Empty<Transform>();
+    public int ChildCount => ChildrenOrNull?.Count ?? 0;
+    public Transform GetChild(int index) => ChildrenOrNull![index];
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)ChildrenOrNull ?? Array.Empty<Transform>();
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
     public Quaternion LocalRotation
     {
-        get => _turnAndScale?.Rotation ?? Quaternion.Identity;
+        get => _branch?.Rotation ?? Quaternion.Identity;
         set
         {
-            if (_turnAndScale != null || value != Quaternion.Identity) (_turnAndScale ??= new()).Rotation = value;
+            if (_branch != null || value != Quaternion.Identity) (_branch ??= new()).Rotation = value;
             Changed();
         }
     }
 
     public Vector3 LocalScale
     {
-        get => _turnAndScale?.Scale ?? Vector3.One;
+        get => _branch?.Scale ?? Vector3.One;
         set
         {
-            if (_turnAndScale != null || value != Vector3.One) (_turnAndScale ??= new()).Scale = value;
+            if (_branch != null || value != Vector3.One) (_branch ??= new()).Scale = value;
             Changed();
         }
     }
@@ -103,15 +122,14 @@ public class Transform
         var worldRotation = Rotation;
         var worldScale = LossyScale;
 
-        _parent?._children!.Remove(this);
-        if (_parent == null) GameObject.Scene?.RemoveRoot(GameObject);
+        var scene = GameObject.Scene;
+        _parent?.ChildrenOrNull!.Remove(this);
+        if (_parent == null) scene?.RemoveRoot(GameObject);
         _parent = parent;
-        if (parent == null) GameObject.Scene?.AddRoot(GameObject);
-        else
-        {
-            (parent._children ??= new List<Transform>()).Add(this);
-            GameObject.MoveToScene(parent.GameObject.Scene);
-        }
+        // A root keeps its scene; a child takes its new root's.
+        GameObject.SetRootScene(parent == null ? scene : null);
+        if (parent == null) scene?.AddRoot(GameObject);
+        else parent.ChildList().Add(this);
 
         if (worldPositionStays)
         {
@@ -129,10 +147,13 @@ public class Transform
     {
         child._parent = this;
         child._localPosition = localPosition;
-        (_children ??= new List<Transform>()).Add(child);
+        ChildList().Add(child);
     }
 
-    public int GetSiblingIndex() => _parent?._children!.IndexOf(this) ?? GameObject.Scene?.RootIndexOf(GameObject) ?? 0;
+    /// <summary>Makes room for this many children in all, for a builder that knows how many follow: no growth slack is left.</summary>
+    public void ReserveChildren(int count) => ChildList().EnsureCapacity(count);
+
+    public int GetSiblingIndex() => _parent?.ChildrenOrNull!.IndexOf(this) ?? GameObject.Scene?.RootIndexOf(GameObject) ?? 0;
 
     public void SetAsFirstSibling() => MoveSibling(0);
 
@@ -144,15 +165,15 @@ public class Transform
     private void MoveSibling(int index)
     {
         if (_parent == null) { GameObject.Scene?.MoveRoot(GameObject, index); return; }
-        var siblings = _parent._children!;
+        var siblings = _parent.ChildrenOrNull!;
         siblings.Remove(this);
         siblings.Insert(Math.Min(index, siblings.Count), this);
     }
 
     public Transform? Find(string name)
     {
-        if (_children == null) return null;
-        foreach (var child in _children)
+        if (ChildrenOrNull == null) return null;
+        foreach (var child in ChildrenOrNull)
             if (child.GameObject.Name == name) return child;
         return null;
     }
@@ -161,32 +182,35 @@ public class Transform
     internal void TakePlaceOf(Transform old)
     {
         _localPosition = old._localPosition;
-        _turnAndScale = old._turnAndScale;
+        _branch = old._branch;
+        ObjectFlags = old.ObjectFlags;
+        ObjectLayer = old.ObjectLayer;
         _parent = old._parent;
-        if (_parent != null) _parent._children![_parent._children.IndexOf(old)] = this;
-        _children = old._children;
-        if (_children != null)
-            foreach (var child in _children) child._parent = this;
+        if (_parent != null) _parent.ChildrenOrNull![_parent.ChildrenOrNull!.IndexOf(old)] = this;
+        if (ChildrenOrNull is { } children)
+            foreach (var child in children) child._parent = this;
         old._parent = null;
-        old._children = null;
+        old._branch = null;
     }
 
     internal void DetachFromParentForDestroy()
     {
-        _parent?._children?.Remove(this);
+        // What is destroyed still names the scene it was in.
+        GameObject.SetRootScene(GameObject.Scene);
+        _parent?.ChildrenOrNull?.Remove(this);
         _parent = null;
     }
 
     private void Changed()
     {
-        if (!GameObject.HasTransformListeners && _children == null) return;
+        if (!GameObject.HasTransformListeners && ChildrenOrNull == null) return;
         NotifyChanged();
     }
 
     private void NotifyChanged()
     {
         GameObject.NotifyTransformChanged();
-        if (_children == null) return;
-        foreach (var child in _children) child.NotifyChanged();
+        if (ChildrenOrNull == null) return;
+        foreach (var child in ChildrenOrNull) child.NotifyChanged();
     }
 }

@@ -82,7 +82,7 @@ public static class SceneManager
     {
         if (go.Transform.Parent != null) throw new InvalidOperationException("Only root objects can survive scene loads.");
         go.Scene?.RemoveRoot(go);
-        go.MoveToScene(Persistent);
+        go.SetRootScene(Persistent);
         Persistent.AddRoot(go);
     }
 
@@ -139,7 +139,11 @@ public static class SceneManager
         }
         foreach (var old in replaced) UnloadScene(old);
         foreach (var component in scene.PendingActivation) component.Activate();
+        // The list held every component of the scene, a level's cubes' colliders too: let its array go.
         scene.PendingActivation.Clear();
+        scene.PendingActivation.Capacity = 0;
+        // A level's build registers its cubes in one go; what the broadphase grew beyond them stays unused.
+        PhysicsWorld.Grid.TrimExcess();
         scene.IsLoaded = true;
         SceneLoaded?.Invoke(scene);
     }

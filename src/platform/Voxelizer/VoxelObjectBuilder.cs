@@ -24,6 +24,7 @@ internal static class VoxelObjectBuilder
         if (anyTransparent) materials.Add(settings.TransparentMaterialTemplate?.Clone() ?? new Material("Voxels (transparent)"));
         root.AddComponent(new MeshRenderer { SharedMaterials = materials });
 
+        root.Transform.ReserveChildren(voxels.Count);
         foreach (var v in voxels)
         {
             volume.SetCube(v.X, v.Y, v.Z, v.Color);

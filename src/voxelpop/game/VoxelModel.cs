@@ -10,8 +10,9 @@ namespace Core;
 /// </summary>
 public sealed class VoxelModel : Component
 {
-    // A set rather than a list: a cube leaves in constant time however large the model is.
-    private HashSet<Collider> _colliders = new();
+    // The cubes still standing are the active ones under the model, so a count is all the model keeps: a set of
+    // them cost about 28 bytes a cube.
+    private int _remaining;
     private ParticlePool _particlePool = null!;
     private ParticleSystem _particleSystem = null!;
     private SignalBus _signalBus = null!;
@@ -25,7 +26,7 @@ public sealed class VoxelModel : Component
     }
 
     public ParticlePool ParticlePool => _particlePool;
-    public int RemainingCount => _colliders.Count;
+    public int RemainingCount => _remaining;
     public int InitialSize => _initialSize;
 
     protected override void OnEnable() => _signalBus.Subscribe<ExplosionSignal>(HandleExplosionSignal);
@@ -34,9 +35,10 @@ public sealed class VoxelModel : Component
 
     protected override void Start()
     {
-        _colliders = new HashSet<Collider>(GameObject.GetComponentsInChildren<Collider>());
-        Log.Info(_colliders.Count);
-        _initialSize = _colliders.Count;
+        _remaining = 0;
+        ForEachStanding(Transform, _ => _remaining++);
+        Log.Info(_remaining);
+        _initialSize = _remaining;
     }
 
     public void HandleExplosionSignal(ExplosionSignal signal)
@@ -47,13 +49,40 @@ public sealed class VoxelModel : Component
             effect.Position = collider.Transform.Position;
             if (_particleSystem.IsPlaying) _particleSystem.Stop();
             _particleSystem.Play();
-            if (!collider.IsDestroyed && _colliders.Remove(collider)) collider.GameObject.SetActive(false);
+            if (IsStanding(collider))
+            {
+                collider.GameObject.SetActive(false);
+                _remaining--;
+            }
         }
 
-        if (_initialSize * 0.1f > _colliders.Count)
+        if (_initialSize * 0.1f > _remaining)
         {
-            foreach (var collider in _colliders) collider.GameObject.SetActive(false);
+            ForEachStanding(Transform, static c => c.GameObject.SetActive(false));
             _signalBus.Fire(new DestructionFinishedSignal());
+        }
+    }
+
+    /// <summary>A collider on an active object under this model: one of its cubes still standing.</summary>
+    private bool IsStanding(Collider collider)
+    {
+        if (collider.IsDestroyed || !collider.GameObject.ActiveInHierarchy) return false;
+        for (var t = collider.Transform.Parent; t != null; t = t.Parent)
+            if (t == Transform) return true;
+        return false;
+    }
+
+    /// <summary>Each collider on an active object below this one, depth first, as the cubes were counted at the start.</summary>
+    private static void ForEachStanding(Transform parent, Action<Collider> action)
+    {
+        var children = parent.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (!child.ActiveInHierarchy) continue;
+            foreach (var component in child.Components)
+                if (component is Collider collider) action(collider);
+            if (child.Transform.ChildCount > 0) ForEachStanding(child.Transform, action);
         }
     }
 }

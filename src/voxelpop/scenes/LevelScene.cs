@@ -83,6 +83,7 @@ public static class LevelScene
         var volume = new VoxelVolume(model.SizeX, model.SizeY, model.SizeZ);
         var renderer = root.AddComponent(new VoxelModelRenderer());
         renderer.SetVolume(volume, cubeSize, -model.WorldSize(cubeSize) * 0.5f);
+        root.Transform.ReserveChildren(model.Cubes.Count);
         var size = new Vector3(cubeSize);
         foreach (var (x, y, z, color) in model.Cubes)
         {

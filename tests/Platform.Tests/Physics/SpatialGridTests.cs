@@ -584,6 +584,8 @@ public class SpatialGridTests
         for (var i = 0; i < 300; i++) AddOne();
         Assert.True(grid.OversizedCount > 0);
         CompareQueries(grid, live.Values, rng, 300, 10, 1e-4f);
+        // What follows must work on arrays trimmed to their use, as after a level's build.
+        grid.TrimExcess();
 
         foreach (var id in live.Keys.Where(_ => rng.Next(3) == 0).ToList())
         {

@@ -10,8 +10,13 @@ namespace Platform.Physics;
 internal struct CellEntry
 {
     public Bounds Bounds;
+    public const int HandleBits = 27;
+    public const int HandleMask = (1 << HandleBits) - 1;
+
     /// <summary>Item handle in the low 27 bits, layer in the top 5.</summary>
     public int Key;
+
+    public readonly int Handle => Key & HandleMask;
 }
 
 /// <summary>A cell's entries and, index for index, their items.</summary>
@@ -22,30 +27,22 @@ internal readonly ref struct CellView(ReadOnlySpan<CellEntry> entries, ReadOnlyS
 }
 
 /// <summary>
-/// Sparse cell storage. Cells are found through an open-addressing hash map of bricks, each a block of cell headers
-/// (2^BrickShift cells a side) sharing one lookup. A brick is one cell: bricks of 4x4x4 cost 512 bytes of headers
-/// (2x2x2, 64) for a lone item, which a scene of single cubes scattered over a wide span pays for every cube, while a
-/// query that looks each cell up costs a few hundred nanoseconds more (see the grid benchmarks). Each cell's entries live in a pooled buffer
-/// carved into power-of-two blocks; there is no object per cell or brick.
+/// Sparse cell storage: an open-addressing hash map from a cell's coordinates to where its entries lie. The map's
+/// slot is the cell's whole record (16 bytes, the key and its block), so a scene of single cubes scattered over a
+/// wide span pays one slot a cube and a lookup is one probe sequence. Each cell's entries live in a pooled buffer
+/// carved into power-of-two-ish blocks; there is no object per cell. The map keeps each handle's entry offset
+/// up to date in an array the grid passes in, so the grid finds an item's entry, and from its bounds its cell,
+/// without keeping the cell itself.
 /// </summary>
 internal sealed class CellMap
 {
-    public const int BrickShift = 0;
-    public const int CellsPerBrick = 1 << (3 * BrickShift);
-    private const int LocalMask = (1 << BrickShift) - 1;
-
-    // Brick coordinates are packed 21 bits per axis.
+    // Cell coordinates are packed 21 bits per axis.
     public const int KeyBits = 21;
     public const int KeyBias = 1 << (KeyBits - 1);
 
     private struct Slot
     {
-        public long Key;   // brick key + 1; 0 marks an empty slot
-        public int Brick;
-    }
-
-    private struct CellHeader
-    {
+        public long Key;      // cell key + 1; 0 marks an empty slot
         public int Offset;    // start of the cell's block in the pool
         public int CountCap;  // count in the low 26 bits, size class of the block in the high 6
     }
@@ -57,14 +54,7 @@ internal sealed class CellMap
 
     private Slot[] _slots = new Slot[16];
     private int _mask = 15;
-
-    private CellHeader[] _headers = new CellHeader[4 * CellsPerBrick];
-    private int[] _brickFill = new int[4];    // non-empty cells per brick
-    private long[] _brickKeys = new long[4];
-    private int _brickTop;
-    private int[] _freeBricks = new int[4];
-    private int _freeBrickCount;
-    private int _brickCount;
+    private int _cellCount;
 
     // Kept apart from the items so the entry pool holds no references: it is denser to scan and the
     // collector need not trace it.
@@ -73,16 +63,20 @@ internal sealed class CellMap
     private int _poolTop;
     private readonly int[] _freeHead = CreateFreeHeads();
 
-    /// <summary>Number of bricks holding at least one entry.</summary>
-    public int BrickCount => _brickCount;
+    /// <summary>Number of cells holding at least one entry.</summary>
+    public int CellCount => _cellCount;
 
-    /// <summary>Bytes held by the map, the brick headers and the entry pool.</summary>
+    /// <summary>Bytes held by the map and the entry pool.</summary>
     public long AllocatedBytes =>
-        (long)_slots.Length * Unsafe.SizeOf<Slot>()
-        + (long)_headers.Length * Unsafe.SizeOf<CellHeader>()
-        + (long)_brickFill.Length * (sizeof(int) + sizeof(long))
-        + (long)_freeBricks.Length * sizeof(int)
-        + (long)_pool.Length * (Unsafe.SizeOf<CellEntry>() + IntPtr.Size);
+        (long)_slots.Length * Unsafe.SizeOf<Slot>() + (long)_pool.Length * (Unsafe.SizeOf<CellEntry>() + IntPtr.Size);
+
+    /// <summary>Shortens the entry pool to the entries in use.</summary>
+    public void TrimExcess()
+    {
+        var size = Math.Max(_poolTop, 16);
+        Array.Resize(ref _pool, size);
+        Array.Resize(ref _items, size);
+    }
 
     private static int[] CreateFreeHeads()
     {
@@ -92,25 +86,19 @@ internal sealed class CellMap
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static long BrickKey(int cx, int cy, int cz) =>
-        ((long)((cx >> BrickShift) + KeyBias) << (2 * KeyBits))
-        | ((long)((cy >> BrickShift) + KeyBias) << KeyBits)
-        | (long)((cz >> BrickShift) + KeyBias);
+    public static long CellKey(int cx, int cy, int cz) =>
+        ((long)(cx + KeyBias) << (2 * KeyBits)) | ((long)(cy + KeyBias) << KeyBits) | (long)(cz + KeyBias);
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int Local(int cx, int cy, int cz) =>
-        ((cx & LocalMask) << (2 * BrickShift)) | ((cy & LocalMask) << BrickShift) | (cz & LocalMask);
-
-    /// <summary>The brick's first cell coordinates.</summary>
-    public static (int X, int Y, int Z) BrickOrigin(long key) => (
-        ((int)(key >> (2 * KeyBits)) - KeyBias) << BrickShift,
-        ((int)((key >> KeyBits) & ((1 << KeyBits) - 1)) - KeyBias) << BrickShift,
-        ((int)(key & ((1 << KeyBits) - 1)) - KeyBias) << BrickShift);
+    /// <summary>The cell coordinates a key packs.</summary>
+    public static (int X, int Y, int Z) CellOf(long key) => (
+        (int)(key >> (2 * KeyBits)) - KeyBias,
+        (int)((key >> KeyBits) & ((1 << KeyBits) - 1)) - KeyBias,
+        (int)(key & ((1 << KeyBits) - 1)) - KeyBias);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Hash(long stored)
     {
-        // Murmur finaliser: neighbouring bricks differ only in low bits of each packed field.
+        // Murmur finaliser: neighbouring cells differ only in low bits of each packed field.
         var k = (ulong)stored;
         k ^= k >> 33;
         k *= 0xff51afd7ed558ccdUL;
@@ -118,9 +106,12 @@ internal sealed class CellMap
         return (int)k;
     }
 
-    /// <summary>The brick index for the key, or -1 when the brick holds nothing.</summary>
+    /// <summary>
+    /// The slot of the cell with this key, or -1 when the cell holds nothing. A slot stays the cell's until the map
+    /// is next changed.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int FindBrick(long key)
+    public int Find(long key)
     {
         var stored = key + 1;
         var slots = _slots;
@@ -128,7 +119,7 @@ internal sealed class CellMap
         while (true)
         {
             ref var slot = ref slots[i];
-            if (slot.Key == stored) return slot.Brick;
+            if (slot.Key == stored) return i;
             if (slot.Key == 0) return -1;
             i = (i + 1) & _mask;
         }
@@ -136,154 +127,118 @@ internal sealed class CellMap
 
     /// <summary>Asks the processor to start loading the cell's entries, so several cells' misses overlap.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public unsafe void Prefetch(int brick, int local)
+    public unsafe void Prefetch(int slot)
     {
         if (!Sse.IsSupported) return;
-        ref var header = ref _headers[brick * CellsPerBrick + local];
-        var count = header.CountCap & CountMask;
-        if (count == 0) return;
+        ref var cell = ref _slots[slot];
+        var count = cell.CountCap & CountMask;
         // Prefetching a stale address after the pool moves is harmless.
-        var first = (byte*)Unsafe.AsPointer(ref _pool[header.Offset]);
+        var first = (byte*)Unsafe.AsPointer(ref _pool[cell.Offset]);
         var bytes = count * Unsafe.SizeOf<CellEntry>();
         for (var b = 0; b < bytes; b += 64) Sse.Prefetch0(first + b);
-        var items = (byte*)Unsafe.AsPointer(ref _items[header.Offset]);
+        var items = (byte*)Unsafe.AsPointer(ref _items[cell.Offset]);
         for (var b = 0; b < count * IntPtr.Size; b += 64) Sse.Prefetch0(items + b);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public CellView Cell(int brick, int local)
+    public CellView Cell(int slot)
     {
-        ref var header = ref _headers[brick * CellsPerBrick + local];
-        var count = header.CountCap & CountMask;
-        return new CellView(new ReadOnlySpan<CellEntry>(_pool, header.Offset, count), new ReadOnlySpan<object>(_items, header.Offset, count));
+        ref var cell = ref _slots[slot];
+        var count = cell.CountCap & CountMask;
+        return new CellView(new ReadOnlySpan<CellEntry>(_pool, cell.Offset, count), new ReadOnlySpan<object>(_items, cell.Offset, count));
     }
 
-    public void Add(int cx, int cy, int cz, in CellEntry entry, object item)
+    /// <summary>Lists the entry in its cell; <paramref name="entryAt"/> learns where it and any entry moved with it now lie.</summary>
+    public void Add(int cx, int cy, int cz, in CellEntry entry, object item, int[] entryAt)
     {
-        var brick = FindBrick(BrickKey(cx, cy, cz));
-        if (brick < 0) brick = CreateBrick(BrickKey(cx, cy, cz));
+        var key = CellKey(cx, cy, cz);
+        var at = Find(key);
+        if (at < 0) at = Insert(key);
 
-        ref var header = ref _headers[brick * CellsPerBrick + Local(cx, cy, cz)];
-        var count = header.CountCap & CountMask;
-        var sizeClass = (int)((uint)header.CountCap >> CountBits);
+        ref var cell = ref _slots[at];
+        var count = cell.CountCap & CountMask;
+        var sizeClass = (int)((uint)cell.CountCap >> CountBits);
         if (count == 0)
         {
-            header.Offset = Allocate(0);
+            cell.Offset = Allocate(0);
             sizeClass = 0;
-            _brickFill[brick]++;
         }
         else if (count == ClassSize(sizeClass))
         {
             if (count == CountMask || sizeClass + 1 == MaxClasses) throw new InvalidOperationException("Too many items in one grid cell.");
             var offset = Allocate(sizeClass + 1);
-            Array.Copy(_pool, header.Offset, _pool, offset, count);
-            Array.Copy(_items, header.Offset, _items, offset, count);
-            Free(header.Offset, sizeClass);
-            header.Offset = offset;
+            Array.Copy(_pool, cell.Offset, _pool, offset, count);
+            Array.Copy(_items, cell.Offset, _items, offset, count);
+            for (var i = 0; i < count; i++) entryAt[_pool[offset + i].Handle] = offset + i;
+            Free(cell.Offset, sizeClass);
+            cell.Offset = offset;
             sizeClass++;
         }
-        _pool[header.Offset + count] = entry;
-        _items[header.Offset + count] = item;
-        header.CountCap = (count + 1) | (sizeClass << CountBits);
+        _pool[cell.Offset + count] = entry;
+        _items[cell.Offset + count] = item;
+        entryAt[entry.Handle] = cell.Offset + count;
+        cell.CountCap = (count + 1) | (sizeClass << CountBits);
     }
 
-    /// <summary>Removes the entry with this key by swapping the cell's last entry into its place; returns its item.</summary>
-    public object Remove(int cx, int cy, int cz, int key)
+    /// <summary>
+    /// Removes the entry at this offset, listed in this cell, by moving the cell's last entry into its place (which
+    /// <paramref name="entryAt"/> learns); returns its item.
+    /// </summary>
+    public object Remove(int cx, int cy, int cz, int offset, int[] entryAt)
     {
-        var brick = FindBrick(BrickKey(cx, cy, cz));
-        if (brick < 0) throw new InvalidOperationException("Grid brick missing on remove.");
-        ref var header = ref _headers[brick * CellsPerBrick + Local(cx, cy, cz)];
-        var count = header.CountCap & CountMask;
-        var at = IndexOf(header.Offset, count, key);
-        var item = _items[header.Offset + at];
-        _pool[header.Offset + at] = _pool[header.Offset + count - 1];
-        _items[header.Offset + at] = _items[header.Offset + count - 1];
+        var at = Find(CellKey(cx, cy, cz));
+        if (at < 0) throw new InvalidOperationException("Grid cell missing on remove.");
+        ref var cell = ref _slots[at];
+        var count = cell.CountCap & CountMask;
+        var index = offset - cell.Offset;
+        if ((uint)index >= (uint)count) throw new InvalidOperationException("Grid entry missing.");
+        var item = _items[offset];
+        var last = cell.Offset + count - 1;
+        _pool[offset] = _pool[last];
+        _items[offset] = _items[last];
+        entryAt[_pool[offset].Handle] = offset;
         // Clear the vacated slot so the pool does not keep the item alive.
-        _items[header.Offset + count - 1] = null!;
+        _items[last] = null!;
         count--;
         if (count > 0)
         {
-            header.CountCap = count | (header.CountCap & ~CountMask);
+            cell.CountCap = count | (cell.CountCap & ~CountMask);
             return item;
         }
 
-        Free(header.Offset, (int)((uint)header.CountCap >> CountBits));
-        header = default;
-        if (--_brickFill[brick] == 0) DeleteBrick(brick);
+        Free(cell.Offset, (int)((uint)cell.CountCap >> CountBits));
+        Delete(at);
         return item;
     }
 
-    /// <summary>Rewrites the bounds stored with the entry, for moves that keep an item in the same cells.</summary>
-    public void SetBounds(int cx, int cy, int cz, int key, in Bounds bounds)
+    /// <summary>The entry at this offset of the pool, as <c>entryAt</c> gives it for a handle.</summary>
+    public ref CellEntry Entry(int offset) => ref _pool[offset];
+
+    /// <summary>Number of slots; with <see cref="TryGetCell"/>, visits every occupied cell, for a query box that covers more cells than are occupied.</summary>
+    public int SlotCount => _slots.Length;
+
+    public bool TryGetCell(int slot, out long key)
     {
-        var brick = FindBrick(BrickKey(cx, cy, cz));
-        if (brick < 0) throw new InvalidOperationException("Grid brick missing on update.");
-        ref var header = ref _headers[brick * CellsPerBrick + Local(cx, cy, cz)];
-        _pool[header.Offset + IndexOf(header.Offset, header.CountCap & CountMask, key)].Bounds = bounds;
+        key = _slots[slot].Key - 1;
+        return key >= 0;
     }
 
-    public Bounds GetBounds(int cx, int cy, int cz, int key)
+    /// <summary>Makes an empty cell for the key and returns its slot.</summary>
+    private int Insert(long key)
     {
-        var brick = FindBrick(BrickKey(cx, cy, cz));
-        if (brick < 0) throw new InvalidOperationException("Grid brick missing.");
-        ref var header = ref _headers[brick * CellsPerBrick + Local(cx, cy, cz)];
-        return _pool[header.Offset + IndexOf(header.Offset, header.CountCap & CountMask, key)].Bounds;
-    }
-
-    private int IndexOf(int offset, int count, int key)
-    {
-        var pool = _pool;
-        for (var i = 0; i < count; i++)
-            if (pool[offset + i].Key == key) return i;
-        throw new InvalidOperationException("Grid entry missing.");
-    }
-
-    /// <summary>Every occupied brick by key and index; used when a query box covers more cells than are occupied.</summary>
-    public int BrickTop => _brickTop;
-
-    public bool TryGetBrick(int brick, out long key)
-    {
-        key = _brickKeys[brick];
-        return _brickFill[brick] > 0;
-    }
-
-    private int CreateBrick(long key)
-    {
-        if ((_brickCount + 1) * 4 > _slots.Length * 3) Grow();
-
-        int brick;
-        if (_freeBrickCount > 0) brick = _freeBricks[--_freeBrickCount];
-        else
-        {
-            if (_brickTop == _brickFill.Length)
-            {
-                // Headers are 512 bytes a brick; modest growth keeps the unused tail small.
-                var size = _brickTop + Math.Max(4, _brickTop / 4);
-                Array.Resize(ref _brickFill, size);
-                Array.Resize(ref _brickKeys, size);
-                Array.Resize(ref _headers, size * CellsPerBrick);
-            }
-            brick = _brickTop++;
-        }
-        _brickKeys[brick] = key;
-        _brickFill[brick] = 0;
-
+        if ((_cellCount + 1) * 4 > _slots.Length * 3) Grow();
         var stored = key + 1;
         var i = Hash(stored) & _mask;
         while (_slots[i].Key != 0) i = (i + 1) & _mask;
-        _slots[i] = new Slot { Key = stored, Brick = brick };
-        _brickCount++;
-        return brick;
+        _slots[i] = new Slot { Key = stored };
+        _cellCount++;
+        return i;
     }
 
     // Backward-shift deletion keeps probe chains intact without tombstones.
-    private void DeleteBrick(int brick)
+    private void Delete(int i)
     {
-        var stored = _brickKeys[brick] + 1;
         var slots = _slots;
-        var i = Hash(stored) & _mask;
-        while (slots[i].Key != stored) i = (i + 1) & _mask;
-
         var j = i;
         while (true)
         {
@@ -296,10 +251,7 @@ internal sealed class CellMap
             i = j;
         }
         slots[i] = default;
-        _brickCount--;
-
-        if (_freeBrickCount == _freeBricks.Length) Array.Resize(ref _freeBricks, _freeBrickCount * 2);
-        _freeBricks[_freeBrickCount++] = brick;
+        _cellCount--;
     }
 
     private void Grow()

@@ -11,7 +11,7 @@ public sealed partial class SpatialGrid<T> where T : class
     {
         internal readonly record struct Int3(int X, int Y, int Z);
 
-        private const float CoordLimit = (CellMap.KeyBias << CellMap.BrickShift) - 8;
+        private const float CoordLimit = CellMap.KeyBias - 8;
         // Allowance for rounding between the reach recorded at insertion and the positions queries compute.
         private const float ReachPad = 1e-4f;
 
@@ -44,18 +44,29 @@ public sealed partial class SpatialGrid<T> where T : class
             return true;
         }
 
-        public void Add(Int3 cell, in CellEntry entry, object item)
+        public void Add(Int3 cell, in CellEntry entry, object item, int[] entryAt)
         {
-            Cells.Add(cell.X, cell.Y, cell.Z, entry, item);
+            Cells.Add(cell.X, cell.Y, cell.Z, entry, item, entryAt);
             Items++;
             _minX = Math.Min(_minX, cell.X); _minY = Math.Min(_minY, cell.Y); _minZ = Math.Min(_minZ, cell.Z);
             _maxX = Math.Max(_maxX, cell.X); _maxY = Math.Max(_maxY, cell.Y); _maxZ = Math.Max(_maxZ, cell.Z);
             GrowReach(cell, entry.Bounds);
         }
 
-        public object Remove(Int3 cell, int key)
+        /// <summary>
+        /// The cell listing the entry at this offset. Its bounds give it: the origin and cell size it was placed by
+        /// stay as they are while the level holds anything.
+        /// </summary>
+        public Int3 CellOf(int offset)
         {
-            var item = Cells.Remove(cell.X, cell.Y, cell.Z, key);
+            TryCell(Cells.Entry(offset).Bounds, out var cell);
+            return cell;
+        }
+
+        public object Remove(int offset, int[] entryAt)
+        {
+            var cell = CellOf(offset);
+            var item = Cells.Remove(cell.X, cell.Y, cell.Z, offset, entryAt);
             if (--Items > 0) return item;
             _minX = _minY = _minZ = int.MaxValue;
             _maxX = _maxY = _maxZ = int.MinValue;
@@ -63,9 +74,9 @@ public sealed partial class SpatialGrid<T> where T : class
             return item;
         }
 
-        public void Rewrite(Int3 cell, int key, in Bounds bounds)
+        public void Rewrite(Int3 cell, int offset, in Bounds bounds)
         {
-            Cells.SetBounds(cell.X, cell.Y, cell.Z, key, bounds);
+            Cells.Entry(offset).Bounds = bounds;
             GrowReach(cell, bounds);
         }
 

@@ -166,7 +166,7 @@ public sealed partial class SpatialGrid<T> where T : class
             // How much earlier than a boundary crossing a box listed beyond it can be hit, per axis.
             var lead = reach * cs * Vector3.Abs(new Vector3(parallelX ? 0 : inv.X, parallelY ? 0 : inv.Y, parallelZ ? 0 : inv.Z));
 
-            var cursor = new BrickCursor(Cells);
+            var cursor = new CellCursor(Cells);
             var prev = (X: 0, Y: 0, Z: 0); // offset of the cell the walk came from, zero at the start
             while (true)
             {

@@ -78,18 +78,14 @@ public sealed partial class SpatialGrid<T> where T : class
             int x1 = Clamp(cx1, _minX, _maxX), y1 = Clamp(cy1, _minY, _maxY), z1 = Clamp(cz1, _minZ, _maxZ);
 
             var cellCount = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-            if (cellCount > (long)Cells.BrickCount * CellMap.CellsPerBrick)
+            if (cellCount > Cells.CellCount)
             {
-                // A query box larger than the occupied set is cheaper to answer brick by brick.
-                const int n = 1 << CellMap.BrickShift;
-                for (var b = 0; b < Cells.BrickTop; b++)
+                // A query box larger than the occupied set is cheaper to answer cell by cell.
+                for (var slot = 0; slot < Cells.SlotCount; slot++)
                 {
-                    if (!Cells.TryGetBrick(b, out var key)) continue;
-                    var (bx, by, bz) = CellMap.BrickOrigin(key);
-                    for (var x = Math.Max(bx, x0); x <= Math.Min(bx + n - 1, x1); x++)
-                    for (var y = Math.Max(by, y0); y <= Math.Min(by + n - 1, y1); y++)
-                    for (var z = Math.Max(bz, z0); z <= Math.Min(bz + n - 1, z1); z++)
-                        query.Scan(Cells.Cell(b, CellMap.Local(x, y, z)));
+                    if (!Cells.TryGetCell(slot, out var key)) continue;
+                    var (x, y, z) = CellMap.CellOf(key);
+                    if (x >= x0 && x <= x1 && y >= y0 && y <= y1 && z >= z0 && z <= z1) query.Scan(Cells.Cell(slot));
                 }
                 return;
             }
@@ -97,7 +93,7 @@ public sealed partial class SpatialGrid<T> where T : class
             // Cells whose loose box (the cell widened by the reach) misses the sphere are skipped unread; in a
             // range several cells wide the corner cells usually do. The first pass only starts the loads, so
             // that in a large grid the cells' cache misses overlap instead of queueing one after another.
-            var cursor = new BrickCursor(Cells);
+            var cursor = new CellCursor(Cells);
             var radiusSq = radius * radius;
             var widen = reach * _cs;
             for (var pass = 0; pass < 2; pass++)

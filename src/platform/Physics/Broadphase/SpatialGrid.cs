@@ -16,7 +16,7 @@ namespace Platform.Physics;
 /// 0.4 (0.2 costs more memory per item). The default of 1 suits objects of about half a unit. The occupied range
 /// and the reach of a level only grow until the level is empty again. Queries do not modify the grid, so several
 /// may run at once; adds, removes and updates need exclusive access. This file keeps the items and where they are
-/// listed; the levels, the ray walk, the sphere query and the brick cache have a file each beside it.
+/// listed; the levels, the ray walk, the sphere query and the cell cache have a file each beside it.
 /// </remarks>
 public sealed partial class SpatialGrid<T> where T : class
 {
@@ -24,7 +24,7 @@ public sealed partial class SpatialGrid<T> where T : class
     public const int MaxLevels = 16;
 
     // A cell entry packs the item's layer into the top 5 bits so masks filter before bounds are tested.
-    private const int LayerShift = 27;
+    private const int LayerShift = CellEntry.HandleBits;
     private const int HandleMask = (1 << LayerShift) - 1;
 
     private const int LayerBits = 0x1F;
@@ -36,9 +36,10 @@ public sealed partial class SpatialGrid<T> where T : class
     private readonly GridLevel?[] _levels = new GridLevel?[MaxLevels];
     private int _levelTop; // one past the highest level ever used
 
-    // Per handle: layer, flags and level, and the cell listing the item; its bounds live in that cell's entry.
+    // Per handle: layer, flags and level, and where in that level's pool its entry (bounds and all) lies; the
+    // entry's bounds give the cell listing it.
     private int[] _meta = new int[16];
-    private GridLevel.Int3[] _where = new GridLevel.Int3[16];
+    private int[] _entryAt = new int[16];
     private int _top;
     private int[] _freeHandles = new int[16];
     private int _freeCount;
@@ -69,12 +70,24 @@ public sealed partial class SpatialGrid<T> where T : class
     {
         get
         {
-            var bytes = (long)_meta.Length * (sizeof(int) + Unsafe.SizeOf<GridLevel.Int3>())
+            var bytes = (long)_meta.Length * (sizeof(int) + sizeof(int))
                         + (long)_freeHandles.Length * sizeof(int)
                         + (long)_oversized.Length * (sizeof(int) + IntPtr.Size + Unsafe.SizeOf<Bounds>());
             foreach (var level in _levels) bytes += level?.Cells.AllocatedBytes ?? 0;
             return bytes;
         }
+    }
+
+    /// <summary>
+    /// Gives back what the arrays grew beyond their use, for after a bulk load such as a level's build: a level of
+    /// two million cubes otherwise keeps up to a quarter more than it holds.
+    /// </summary>
+    public void TrimExcess()
+    {
+        var size = Math.Max(_top, 16);
+        Array.Resize(ref _meta, size);
+        Array.Resize(ref _entryAt, size);
+        foreach (var level in _levels) level?.Cells.TrimExcess();
     }
 
     /// <summary>Registers an item and returns its handle; handles of removed items are reused.</summary>
@@ -124,9 +137,9 @@ public sealed partial class SpatialGrid<T> where T : class
                 return;
             }
         }
-        else if (fits && level == meta >> LevelShift && _where[handle] == cell)
+        else if (fits && level == meta >> LevelShift && _levels[level]!.CellOf(_entryAt[handle]) == cell)
         {
-            _levels[level]!.Rewrite(cell, EntryKey(handle, meta), bounds);
+            _levels[level]!.Rewrite(cell, _entryAt[handle], bounds);
             return;
         }
         var item = Unplace(handle);
@@ -151,8 +164,7 @@ public sealed partial class SpatialGrid<T> where T : class
         CheckHandle(handle);
         var meta = _meta[handle];
         if ((meta & OversizedFlag) != 0) return _oversizedBounds[Array.IndexOf(_oversized, handle, 0, _oversizedCount)];
-        var cell = _where[handle];
-        return _levels[meta >> LevelShift]!.Cells.GetBounds(cell.X, cell.Y, cell.Z, EntryKey(handle, meta));
+        return _levels[meta >> LevelShift]!.Cells.Entry(_entryAt[handle]).Bounds;
     }
 
     private static int EntryKey(int handle, int meta) => handle | ((meta & LayerBits) << LayerShift);
@@ -198,11 +210,10 @@ public sealed partial class SpatialGrid<T> where T : class
         }
 
         meta = (meta & (LayerBits | AliveFlag)) | (l << LevelShift);
-        _where[handle] = cell;
         var level = _levels[l] ??= new GridLevel(_cellSize * (1 << l));
         if (level.Items == 0) level.Origin = bounds.Min;
         _levelTop = Math.Max(_levelTop, l + 1);
-        level.Add(cell, new CellEntry { Bounds = bounds, Key = EntryKey(handle, meta) }, item);
+        level.Add(cell, new CellEntry { Bounds = bounds, Key = EntryKey(handle, meta) }, item, _entryAt);
     }
 
     /// <summary>Takes the item out of its cell or the oversized list and returns it.</summary>
@@ -220,14 +231,15 @@ public sealed partial class SpatialGrid<T> where T : class
             _oversizedItems[_oversizedCount] = null!;
             return item;
         }
-        return _levels[meta >> LevelShift]!.Remove(_where[handle], EntryKey(handle, meta));
+        return _levels[meta >> LevelShift]!.Remove(_entryAt[handle], _entryAt);
     }
 
     private void GrowItems()
     {
-        var size = _meta.Length + _meta.Length / 2;
+        // 1.25x growth, as the cells' pool grows: a level of two million cubes leaves less unused behind.
+        var size = _meta.Length + Math.Max(16, _meta.Length / 4);
         Array.Resize(ref _meta, size);
-        Array.Resize(ref _where, size);
+        Array.Resize(ref _entryAt, size);
     }
 
     private void CheckHandle(int handle)
