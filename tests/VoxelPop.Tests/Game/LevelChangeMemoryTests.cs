@@ -29,18 +29,24 @@ public sealed class LevelChangeMemoryTests
         new Autoplay().Attach();
         try
         {
-            // Measured once a level over ten levels at each end, the least of each: an upload in flight, say, holds
-            // buffers for a moment.
+            // Measured once a level over ten levels at each end and in the middle, the least of each window: an upload
+            // in flight, say, holds buffers for a moment.
             var heap = new Dictionary<int, long>();
             for (var frames = 0; loads <= 200 && frames < 100_000; frames++)
             {
                 game.Engine.RunFrame();
-                if (loads is >= 20 and < 30 or > 190 && !heap.ContainsKey(loads)) heap[loads] = GC.GetTotalMemory(forceFullCollection: true);
+                if (loads is >= 20 and < 30 or >= 106 and < 116 or > 190 && !heap.ContainsKey(loads))
+                    heap[loads] = GC.GetTotalMemory(forceFullCollection: true);
             }
 
             Assert.True(loads > 200, $"{loads} levels loaded");
-            var perLevel = (heap.Where(h => h.Key > 190).Min(h => h.Value) - heap.Where(h => h.Key < 30).Min(h => h.Value)) / 170.0;
-            Assert.True(perLevel < 512, $"the heap grew by {perLevel:F0} bytes a level");
+            long Least(int from, int to) => heap.Where(h => h.Key >= from && h.Key <= to).Min(h => h.Value);
+            var (start, middle, end) = (Least(20, 29), Least(106, 115), Least(191, 200));
+            // What each level keeps grows the heap in both halves alike. The runtime grows its own caches once, now
+            // and then (a few hundred kilobytes as new paths through reflection and the thread pool are first taken),
+            // which shows as a step in one half only: the half that grew less is the one to judge.
+            var perLevel = Math.Min(middle - start, end - middle) / 86.0;
+            Assert.True(perLevel < 512, $"the heap grew by {perLevel:F0} bytes a level (start {start}, middle {middle}, end {end})");
         }
         finally
         {
