@@ -121,13 +121,15 @@ public class VoxelVolumeTests
         for (var i = 0; i < 4096; i++) volume.SetCube(i % 16 * 64 + 5, i / 16 % 16 * 64 + 7, i / 256 * 64 + 9, Grey);
 
         var perCube = (GC.GetAllocatedBytesForCurrentThread() - before) / 4096.0;
-        Assert.InRange(perCube, 1, 100);
+        Assert.InRange(perCube, 1, 56);
         Assert.InRange((volume.ApproximateBytes - tableBefore) / 4096.0, perCube * 0.8, perCube * 1.2);
         Assert.Equal(Grey, volume.GetColor(5 + 64, 7, 9));
     }
 
     [Theory]
     [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
     [InlineData(511)]
     [InlineData(513)]
     [InlineData(4096)]
