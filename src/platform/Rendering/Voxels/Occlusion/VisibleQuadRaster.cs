@@ -53,6 +53,7 @@ internal sealed class VisibleQuadRaster
     private DepthTiles? _tilesOut;
     private PixelRays _rays;
     private Vector3 _toX, _toY, _toZ;
+    private readonly FlatDirection[] _flat = new FlatDirection[FaceDirections.Count];
     // Processor time of the last Find: on the threads helping the calling one, and on the calling one.
     private long _workerNanoseconds, _callerNanoseconds;
     private int _findThread;
@@ -102,6 +103,8 @@ internal sealed class VisibleQuadRaster
         _toX = new Vector3(inverse.M11, inverse.M21, inverse.M31);
         _toY = new Vector3(inverse.M12, inverse.M22, inverse.M32);
         _toZ = new Vector3(inverse.M13, inverse.M23, inverse.M33);
+        if (rays.Orthographic)
+            for (var d = 0; d < FaceDirections.Count; d++) _flat[d] = FlatDirection.Of((FaceDirection)d, _toX, _toY, _toZ);
         _tilesOut = tiles;
         tiles?.Begin(rays, TileColumns, TileRows, BandRows, EdgeSlack, _toX, _toY, _toZ);
         Gather(chunks);
@@ -235,10 +238,17 @@ internal sealed class VisibleQuadRaster
         var baseZ = Vector128.Create(-Vector3.Dot(_rays.Origin, toZ));
         // Corners are chunk-local; moved to the volume (exactly: whole numbers) they land as the renderer's vertices do.
         Vector128<float> originX = Vector128.Create(chunk.Origin.X), originY = Vector128.Create(chunk.Origin.Y), originZ = Vector128.Create(chunk.Origin.Z);
+        var chunkAt = originX * Vector128.Create(toX.X, toY.X, toZ.X, 0) + originY * Vector128.Create(toX.Y, toY.Y, toZ.Y, 0)
+            + originZ * Vector128.Create(toX.Z, toY.Z, toZ.Z, 0) + Vector128.Create(baseX.ToScalar(), baseY.ToScalar(), baseZ.ToScalar(), 0);
         var bounds = ChunkBounds.Empty;
         for (var d = 0; d < FaceDirections.Count; d++)
         {
             if (!chunk.Directions.Contains((FaceDirection)d)) continue;
+            if (orthographic)
+            {
+                ProjectFlat(chunk, d, chunkAt, projected, ref kept, ref bounds);
+                continue;
+            }
             // Quads come slice after slice along the axis; nearest first, as the bands take them, for faces turned
             // to the positive side is from the top slice down.
             int start = chunk.DirectionStart[d], end = chunk.DirectionStart[d + 1];
@@ -278,6 +288,28 @@ internal sealed class VisibleQuadRaster
         // A chunk past the end is projected again once there is room for every chunk's quads.
         var first = again ? _firstOfChunk[c] : _firstOfChunk[c] = Interlocked.Add(ref _quadsTaken, kept) - kept;
         if (first + kept <= _quads.Length) projected.AsSpan(0, kept).CopyTo(_quads.AsSpan(first));
+    }
+
+    // An orthographic image's quads of one direction, nearest first, from their first corners and sizes alone.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ProjectFlat(in RasterChunk chunk, int d, Vector128<float> chunkAt, ScreenQuad[] projected, ref int kept, ref ChunkBounds bounds)
+    {
+        ref readonly var flat = ref _flat[d];
+        var quads = chunk.Quads;
+        Vector128<float> stepX = Vector128.Create(_toX.X, _toY.X, _toZ.X, 0), stepY = Vector128.Create(_toX.Y, _toY.Y, _toZ.Y, 0);
+        var stepZ = Vector128.Create(_toX.Z, _toY.Z, _toZ.Z, 0);
+        int start = chunk.DirectionStart[d], end = chunk.DirectionStart[d + 1];
+        var reversed = ((FaceDirection)d).IsPositive();
+        for (var i = start; i < end; i++)
+        {
+            var q = reversed ? end - 1 - (i - start) : i;
+            var (px, py, pz, toSecond, toFourth) = PackedQuad.Steps(quads[q]);
+            ref var screen = ref projected[kept];
+            screen.Id = chunk.QuadBase + q;
+            if (!screen.PrepareFlat(flat, chunkAt + px * stepX + py * stepY + pz * stepZ, toSecond, toFourth, _width, _height)) continue;
+            bounds.Add(in screen);
+            kept++;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -482,6 +514,40 @@ internal sealed class VisibleQuadRaster
         }
     }
 
+    // What an orthographic image's quads of one direction share: the image steps from a quad's first corner to the
+    // others per cube along its two axes, edges whose slopes and offsets for the slack follow from those, the depth
+    // plane's slopes and the area of a one-cube quad.
+    private readonly struct FlatDirection
+    {
+        public readonly Vector128<float> SecondX, SecondY, SecondZ, FourthX, FourthY, FourthZ, EdgeA, EdgeB, Slack;
+        public readonly float DepthX, DepthY, Area;
+
+        private FlatDirection(Vector3 second, Vector3 fourth)
+        {
+            Vector128<float> toSecond = Vector128.Create(0f, 1, 1, 0), toFourth = Vector128.Create(0f, 0, 1, 1);
+            (SecondX, SecondY, SecondZ) = (toSecond * second.X, toSecond * second.Y, toSecond * second.Z);
+            (FourthX, FourthY, FourthZ) = (toFourth * fourth.X, toFourth * fourth.Y, toFourth * fourth.Z);
+            // A one-cube quad's, as Prepare works them out; a larger one's are these scaled by its sizes.
+            var ac = second + fourth;
+            Area = second.X * ac.Y - second.Y * ac.X;
+            var turn = Vector128.Create(Area > 0 ? 1f : -1f);
+            DepthX = (second.Z * ac.Y - ac.Z * second.Y) / Area;
+            DepthY = (ac.Z * second.X - second.Z * ac.X) / Area;
+            var x = SecondX + FourthX;
+            var y = SecondY + FourthY;
+            EdgeA = (y - Vector128.Shuffle(y, Vector128.Create(1, 2, 3, 0))) * turn;
+            EdgeB = (Vector128.Shuffle(x, Vector128.Create(1, 2, 3, 0)) - x) * turn;
+            Slack = Vector128.Sqrt(EdgeA * EdgeA + EdgeB * EdgeB) * EdgeSlack;
+        }
+
+        /// <summary>Where steps of one cube along each axis land on the image (toX, toY, toZ), for a direction's faces.</summary>
+        public static FlatDirection Of(FaceDirection direction, Vector3 toX, Vector3 toY, Vector3 toZ)
+        {
+            Vector3 Step(int axis) => new(toX[axis], toY[axis], toZ[axis]);
+            return new FlatDirection(Step(PackedQuad.SecondAxis(direction)), Step(PackedQuad.FourthAxis(direction)));
+        }
+    }
+
     // A quad on the image: the rows and columns whose pixel centres it may cover, its four edges as functions
     // a x + b y + c not negative inside, depth as a plane over the image, and its nearest depth.
     private struct ScreenQuad
@@ -513,6 +579,31 @@ internal sealed class VisibleQuadRaster
             var c = -(EdgeA * x + EdgeB * y);
             var slack = Vector128.Sqrt(EdgeA * EdgeA + EdgeB * EdgeB) * EdgeSlack;
             Inside = c - slack;
+            return Bound(x, y, width, height);
+        }
+
+        /// <summary>
+        /// As <see cref="Prepare"/> for an orthographic image, from the image point of the quad's first corner and its
+        /// steps to the second and fourth: edge slopes and the depth plane's are the direction's.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool PrepareFlat(in FlatDirection flat, Vector128<float> first, int toSecond, int toFourth, int width, int height)
+        {
+            if (MathF.Abs(flat.Area * toSecond * toFourth) < 1e-6f) return false; // edge-on
+            Vector128<float> second = Vector128.Create((float)toSecond), fourth = Vector128.Create((float)toFourth);
+            var x = Vector128.Create(first.GetElement(0)) + second * flat.SecondX + fourth * flat.FourthX;
+            var y = Vector128.Create(first.GetElement(1)) + second * flat.SecondY + fourth * flat.FourthY;
+            var z = Vector128.Create(first.GetElement(2)) + second * flat.SecondZ + fourth * flat.FourthZ;
+            (DepthX, DepthY) = (flat.DepthX, flat.DepthY);
+            Depth0 = first.GetElement(2) - DepthX * first.GetElement(0) - DepthY * first.GetElement(1);
+            Near = Least(z);
+            (EdgeA, EdgeB) = (flat.EdgeA, flat.EdgeB);
+            Inside = -(EdgeA * x + EdgeB * y) - flat.Slack;
+            return Bound(x, y, width, height);
+        }
+
+        private bool Bound(Vector128<float> x, Vector128<float> y, int width, int height)
+        {
             // Columns and rows whose centres the quad, grown by the slack, may reach: its corners' least and greatest x
             // and y, grown, rounded up, and kept within the image (before narrowing, so no far corner wraps around).
             var extremes = Vector128.Create(Least(x), Greatest(x), Least(y), Greatest(y));
