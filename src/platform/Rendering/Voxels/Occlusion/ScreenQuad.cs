@@ -17,19 +17,23 @@ internal struct QuadBox
 
     /// <summary>Takes the corners' image positions and depths; false when the quad reaches no pixel centre of a width x height image.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool Bound(Vector128<float> x, Vector128<float> y, Vector128<float> z, int width, int height)
+    public bool Bound(Vector128<float> x, Vector128<float> y, Vector128<float> z, int width, int height) =>
+        Bound(Vector128.Create(Lanes.Least(x), Lanes.Greatest(x), Lanes.Least(y), Lanes.Greatest(y)), Lanes.Least(z), width, height);
+
+    /// <summary>As the other, from the corners' least and greatest x, least and greatest y, and their nearest depth.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Bound(Vector128<float> extremes, float near, int width, int height)
     {
         // Columns and rows whose centres the quad, grown by the slack, may reach: its corners' least and greatest x
         // and y, grown, rounded up, and kept within the image (before narrowing, so no far corner wraps around).
         const float slack = VisibleQuadRaster.EdgeSlack;
-        var extremes = Vector128.Create(Lanes.Least(x), Lanes.Greatest(x), Lanes.Least(y), Lanes.Greatest(y));
         var edges = Vector128.Ceiling(extremes + Vector128.Create(-slack, slack, -slack, slack) - Vector128.Create(0.5f));
         var kept = Vector128.ConvertToInt32(Vector128.MinNative(Vector128.MaxNative(edges, Vector128<float>.Zero), Vector128.Create((float)width, width, height, height)));
         FirstColumn = (short)kept.GetElement(0);
         EndColumn = (short)kept.GetElement(1);
         FirstRow = (short)kept.GetElement(2);
         EndRow = (short)kept.GetElement(3);
-        Near = Lanes.Least(z);
+        Near = near;
         return EndRow > FirstRow && EndColumn > FirstColumn;
     }
 }
@@ -91,6 +95,9 @@ internal struct ScreenQuad
 internal readonly struct FlatDirection
 {
     public readonly Vector128<float> SecondX, SecondY, SecondZ, FourthX, FourthY, FourthZ, EdgeA, EdgeB, Slack;
+    // A quad's least and greatest x and y, and its nearest depth, are its first corner's plus these per cube of each step.
+    public readonly Vector128<float> SecondExtremes, FourthExtremes;
+    public readonly float SecondNear, FourthNear;
     public readonly float DepthX, DepthY, Area;
 
     private FlatDirection(Vector3 second, Vector3 fourth)
@@ -109,6 +116,11 @@ internal readonly struct FlatDirection
         EdgeA = (y - Vector128.Shuffle(y, Vector128.Create(1, 2, 3, 0))) * turn;
         EdgeB = (Vector128.Shuffle(x, Vector128.Create(1, 2, 3, 0)) - x) * turn;
         Slack = Vector128.Sqrt(EdgeA * EdgeA + EdgeB * EdgeB) * VisibleQuadRaster.EdgeSlack;
+        SecondExtremes = Extremes(second);
+        FourthExtremes = Extremes(fourth);
+        (SecondNear, FourthNear) = (MathF.Min(0, second.Z), MathF.Min(0, fourth.Z));
+
+        static Vector128<float> Extremes(Vector3 step) => Vector128.Create(MathF.Min(0, step.X), MathF.Max(0, step.X), MathF.Min(0, step.Y), MathF.Max(0, step.Y));
     }
 
     /// <summary>Where steps of one cube along each axis land on the image (toX, toY, toZ), for a direction's faces.</summary>
@@ -191,6 +203,22 @@ internal sealed class CornerPlacement
         y = y / z + _halfHeight;
         z = -Vector128<float>.One / z;
         return Placed.OnImage;
+    }
+
+    /// <summary>
+    /// Where a quad of the chunk landing at <paramref name="chunkAt"/> lies on an orthographic image, from its first
+    /// corner and steps alone; false when it is edge-on or reaches no pixel centre.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool BoxFlat(ulong quad, Vector128<float> chunkAt, int width, int height, ref QuadBox box)
+    {
+        ref readonly var flat = ref _flat[(int)PackedQuad.Direction(quad)];
+        var (px, py, pz, toSecond, toFourth) = PackedQuad.Steps(quad);
+        if (MathF.Abs(flat.Area * toSecond * toFourth) < 1e-6f) return false;
+        var first = chunkAt + px * Vector128.Create(_toX.X, _toY.X, _toZ.X, 0) + py * Vector128.Create(_toX.Y, _toY.Y, _toZ.Y, 0)
+            + pz * Vector128.Create(_toX.Z, _toY.Z, _toZ.Z, 0);
+        var extremes = Vector128.Shuffle(first, Vector128.Create(0, 0, 1, 1)) + toSecond * flat.SecondExtremes + toFourth * flat.FourthExtremes;
+        return box.Bound(extremes, first.GetElement(2) + toSecond * flat.SecondNear + toFourth * flat.FourthNear, width, height);
     }
 
     /// <summary>The quad of <paramref name="box"/> as a band draws it; false when it is edge-on.</summary>

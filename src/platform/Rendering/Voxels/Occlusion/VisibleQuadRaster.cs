@@ -230,7 +230,8 @@ internal sealed class VisibleQuadRaster
         var kept = 0;
         var quads = chunk.Quads;
         var placement = _placement;
-        var chunkAt = _chunkAt[c] = placement.Orthographic ? placement.ChunkAt(chunk.Origin) : default;
+        var orthographic = placement.Orthographic;
+        var chunkAt = _chunkAt[c] = orthographic ? placement.ChunkAt(chunk.Origin) : default;
         var bounds = ChunkBounds.Empty;
         for (var d = 0; d < FaceDirections.Count; d++)
         {
@@ -242,10 +243,17 @@ internal sealed class VisibleQuadRaster
             for (var i = start; i < end; i++)
             {
                 var q = reversed ? end - 1 - (i - start) : i;
-                var placed = placement.Corners(quads[q], chunk.Origin, chunkAt, out var x, out var y, out var z);
-                if (placed == CornerPlacement.Placed.BehindNearPlane) _seen[chunk.QuadBase + q] = 1;
                 ref var box = ref projected[kept];
-                if (placed != CornerPlacement.Placed.OnImage || !box.Bound(x, y, z, _width, _height)) continue;
+                if (orthographic)
+                {
+                    if (!placement.BoxFlat(quads[q], chunkAt, _width, _height, ref box)) continue;
+                }
+                else
+                {
+                    var placed = placement.Corners(quads[q], chunk.Origin, chunkAt, out var x, out var y, out var z);
+                    if (placed == CornerPlacement.Placed.BehindNearPlane) _seen[chunk.QuadBase + q] = 1;
+                    if (placed != CornerPlacement.Placed.OnImage || !box.Bound(x, y, z, _width, _height)) continue;
+                }
                 box.Quad = q;
                 bounds.Add(in box);
                 kept++;
