@@ -279,8 +279,8 @@ internal sealed class VisibleQuadRaster
         nearest.Fill(-1);
         tiles.Far.Fill(float.PositiveInfinity);
         // First the nearest quad at each pixel centre a quad covers beyond doubt. The tiles only come nearer as quads
-        // are drawn, so a quad they hide now stays hidden: only the others are candidates for the second pass.
-        // The quads drawn are worked out from their chunks' quads as they are, and kept for the second pass.
+        // are drawn, so a quad they hide now stays hidden: only the others, worked out from their chunks' packed quads as
+        // they are drawn, are kept as candidates for the second pass.
         var candidates = buffers.Candidates;
         var candidateCount = 0;
         var placement = _placement;
