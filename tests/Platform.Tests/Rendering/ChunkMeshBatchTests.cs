@@ -101,7 +101,23 @@ public class ChunkMeshBatchTests
                     return new Vector3(vertex[0], vertex[1], vertex[2]);
                 });
                 Assert.Equal(expected, kept);
+                // The corners as whole-cube steps from the first, as the raster places them on a flat image.
+                var stepped = Enumerable.Range(mesh.DirectionStart[d], expected.Length / 4).SelectMany(q =>
+                {
+                    var (x, y, z, toSecond, toFourth) = PackedQuad.Steps(mesh.Quads[q]);
+                    Vector3 first = new(x, y, z), second = Along(PackedQuad.SecondAxis((FaceDirection)d)) * toSecond;
+                    var fourth = Along(PackedQuad.FourthAxis((FaceDirection)d)) * toFourth;
+                    return new[] { first, first + second, first + second + fourth, first + fourth };
+                });
+                Assert.Equal(expected, stepped.Select(p => p + new Vector3(cx, cy, cz) * 16));
             }
+        }
+
+        static Vector3 Along(int axis)
+        {
+            var step = Vector3.Zero;
+            step[axis] = 1;
+            return step;
         }
     }
 

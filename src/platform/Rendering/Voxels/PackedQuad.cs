@@ -43,11 +43,34 @@ internal static class PackedQuad
         var sizes = (uint)(quad >> SizeShift);
         var alongU = ((sizes & 0xF) + 1) << (8 * u);
         var alongR = ((sizes >> 4 & 0xF) + 1) << (8 * r);
-        // As the mesher winds them: (a, b, c, d) turns about +x, -y, +z; these directions' faces are reversed.
-        return direction is FaceDirection.PositiveX or FaceDirection.NegativeY or FaceDirection.PositiveZ
+        return Reversed(direction)
             ? (a, a + alongR, a + alongU + alongR, a + alongU)
             : (a, a + alongU, a + alongU + alongR, a + alongR);
     }
+
+    /// <summary>
+    /// The same corners as whole cubes: the first (chunk-local x, y, z), then the second lies <c>ToSecond</c> cubes
+    /// along axis <see cref="SecondAxis"/> from it, the fourth <c>ToFourth</c> along <see cref="FourthAxis"/>, and the
+    /// third both.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static (int X, int Y, int Z, int ToSecond, int ToFourth) Steps(ulong quad)
+    {
+        var packed = (uint)(quad >> CornerShift);
+        var sizes = (int)(quad >> SizeShift);
+        int alongU = (sizes & 0xF) + 1, alongR = (sizes >> 4 & 0xF) + 1;
+        var (x, y, z) = ((int)(packed & 0x1F), (int)(packed >> 5 & 0x1F), (int)(packed >> 10 & 0x1F));
+        return Reversed(Direction(quad)) ? (x, y, z, alongR, alongU) : (x, y, z, alongU, alongR);
+    }
+
+    /// <summary>The axis from a quad's first corner to its second, and to its fourth, for faces of a direction.</summary>
+    public static int SecondAxis(FaceDirection direction) => Reversed(direction) ? Across(direction.Axis()).R : Across(direction.Axis()).U;
+
+    public static int FourthAxis(FaceDirection direction) => Reversed(direction) ? Across(direction.Axis()).U : Across(direction.Axis()).R;
+
+    // As the mesher winds them: (a, b, c, d) turns about +x, -y, +z; these directions' faces are reversed.
+    private static bool Reversed(FaceDirection direction) =>
+        direction is FaceDirection.PositiveX or FaceDirection.NegativeY or FaceDirection.PositiveZ;
 
     /// <summary>The corners' chunk-local x, y and z, four lanes in drawing order.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -27,15 +27,18 @@ internal sealed class VisibleQuadRaster
     private const int TileRowsPerBand = BandRows / TileRows;
     // How far (pixels) an edge may lie from where this raster puts it, the renderer snapping corners to its own
     // fixed-point grid; and how much nearer (relative and absolute) a depth may come out there.
-    private const float EdgeSlack = 1f / 128;
+    internal const float EdgeSlack = 1f / 128;
     private const float DepthSlack = 1e-5f;
-    private static readonly Vector256<float> Lanes = Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
+    private static readonly Vector256<float> Columns = Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
+    private static readonly Vector256<int> Tile = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
 
-    // The quads that may cover a pixel centre, each chunk's together: most quads of a far, sparse scene cover none, and
-    // keep no record.
-    private ScreenQuad[] _quads = new ScreenQuad[4096];
-    private int _quadsTaken;
-    private readonly ThreadLocal<ScreenQuad[]> _projected = new(() => new ScreenQuad[256]);
+    // Where the quads that may cover a pixel centre lie, each chunk's together: most quads of a far, sparse scene cover
+    // none, and keep no record.
+    private QuadBox[] _boxes = new QuadBox[4096];
+    private int _boxesTaken;
+    private readonly ThreadLocal<QuadBox[]> _projected = new(() => new QuadBox[256]);
+    private readonly CornerPlacement _placement = new();
+    private Vector128<float>[] _chunkAt = [];
     private byte[] _seen = [];
     // The caller's chunks, while a Find runs.
     private ArraySegment<RasterChunk> _chunks;
@@ -72,8 +75,8 @@ internal sealed class VisibleQuadRaster
     public double WorkerCpuMilliseconds => _workerNanoseconds / 1e6;
 
     public long ApproximateBytes =>
-        _quads.Length * (long)Unsafe.SizeOf<ScreenQuad>() + _bandBuffers.Values.Sum(b => b.Bytes) + _seen.Length
-        + _bounds.Length * (long)(Unsafe.SizeOf<ChunkBounds>() + 16);
+        _boxes.Length * (long)Unsafe.SizeOf<QuadBox>() + _bandBuffers.Values.Sum(b => b.Bytes) + _seen.Length
+        + _bounds.Length * (long)(Unsafe.SizeOf<ChunkBounds>() + 32);
 
     /// <summary>
     /// Marks the quads of <paramref name="chunks"/> the rays' image shows; <paramref name="quadTotal"/> bounds their
@@ -102,19 +105,20 @@ internal sealed class VisibleQuadRaster
         _toX = new Vector3(inverse.M11, inverse.M21, inverse.M31);
         _toY = new Vector3(inverse.M12, inverse.M22, inverse.M32);
         _toZ = new Vector3(inverse.M13, inverse.M23, inverse.M33);
+        _placement.Begin(rays, _toX, _toY, _toZ);
         _tilesOut = tiles;
         tiles?.Begin(rays, TileColumns, TileRows, BandRows, EdgeSlack, _toX, _toY, _toZ);
         Gather(chunks);
 
         var started = Stopwatch.GetTimestamp();
-        _quadsTaken = 0;
+        _boxesTaken = 0;
         OverWorkers(_chunkCount, parallel, c => Project(c));
-        if (_quadsTaken > _quads.Length)
+        if (_boxesTaken > _boxes.Length)
         {
             // Room for them all (and some to spare as the view turns); the chunks that did not fit are projected again
             // into the places they took.
-            var fitted = _quads.Length;
-            Array.Resize(ref _quads, _quadsTaken + _quadsTaken / 4);
+            var fitted = _boxes.Length;
+            Array.Resize(ref _boxes, _boxesTaken + _boxesTaken / 4);
             OverWorkers(_chunkCount, parallel, c =>
             {
                 if (_firstOfChunk[c] + _quadsOfChunk[c] > fitted) Project(c, again: true);
@@ -208,6 +212,7 @@ internal sealed class VisibleQuadRaster
             _quadsOfChunk = new int[size];
             _order = new int[size];
             _orderKeys = new float[size];
+            _chunkAt = new Vector128<float>[size];
         }
         _chunks = chunks;
         _chunkCount = chunks.Count;
@@ -221,20 +226,12 @@ internal sealed class VisibleQuadRaster
         for (var d = 0; d < FaceDirections.Count; d++)
             if (chunk.Directions.Contains((FaceDirection)d)) facing += chunk.DirectionStart[d + 1] - chunk.DirectionStart[d];
         var projected = _projected.Value!;
-        if (projected.Length < facing) _projected.Value = projected = new ScreenQuad[Math.Max(facing, projected.Length * 2)];
+        if (projected.Length < facing) _projected.Value = projected = new QuadBox[Math.Max(facing, projected.Length * 2)];
         var kept = 0;
         var quads = chunk.Quads;
-        var orthographic = _rays.Orthographic;
-        var near = Vector128.Create(_rays.Near);
-        Vector3 toX = _toX, toY = _toY, toZ = _toZ;
-        var halfWidth = Vector128.Create(_width * 0.5f);
-        var halfHeight = Vector128.Create(_height * 0.5f);
-        // (p - origin) . to = p . to - origin . to; orthographic images are measured from the bottom-left here.
-        var baseX = Vector128.Create(-Vector3.Dot(_rays.Origin, toX)) + (orthographic ? halfWidth : Vector128<float>.Zero);
-        var baseY = Vector128.Create(-Vector3.Dot(_rays.Origin, toY)) + (orthographic ? halfHeight : Vector128<float>.Zero);
-        var baseZ = Vector128.Create(-Vector3.Dot(_rays.Origin, toZ));
-        // Corners are chunk-local; moved to the volume (exactly: whole numbers) they land as the renderer's vertices do.
-        Vector128<float> originX = Vector128.Create(chunk.Origin.X), originY = Vector128.Create(chunk.Origin.Y), originZ = Vector128.Create(chunk.Origin.Z);
+        var placement = _placement;
+        var orthographic = placement.Orthographic;
+        var chunkAt = _chunkAt[c] = orthographic ? placement.ChunkAt(chunk.Origin) : default;
         var bounds = ChunkBounds.Empty;
         for (var d = 0; d < FaceDirections.Count; d++)
         {
@@ -246,38 +243,27 @@ internal sealed class VisibleQuadRaster
             for (var i = start; i < end; i++)
             {
                 var q = reversed ? end - 1 - (i - start) : i;
-                ref var screen = ref projected[kept];
-                screen.Id = chunk.QuadBase + q;
-                var (px, py, pz) = PackedQuad.CornerLanes(quads[q]);
-                px += originX;
-                py += originY;
-                pz += originZ;
-                var x = px * toX.X + py * toX.Y + pz * toX.Z + baseX;
-                var y = px * toY.X + py * toY.Y + pz * toY.Z + baseY;
-                var z = px * toZ.X + py * toZ.Y + pz * toZ.Z + baseZ;
-                if (!orthographic)
+                ref var box = ref projected[kept];
+                if (orthographic)
                 {
-                    if (Vector128.LessThanOrEqualAny(z, near))
-                    {
-                        _seen[screen.Id] = 1;
-                        continue;
-                    }
-                    // In front of the near plane the image is the view offset over depth, and the inverse depth is
-                    // affine over the image (its negative nearer when smaller).
-                    x = x / z + halfWidth;
-                    y = y / z + halfHeight;
-                    z = -Vector128<float>.One / z;
+                    if (!placement.BoxFlat(quads[q], chunkAt, _width, _height, ref box)) continue;
                 }
-                if (!screen.Prepare(x, y, z, _width, _height)) continue;
-                bounds.Add(in screen);
+                else
+                {
+                    var placed = placement.Corners(quads[q], chunk.Origin, chunkAt, out var x, out var y, out var z);
+                    if (placed == CornerPlacement.Placed.BehindNearPlane) _seen[chunk.QuadBase + q] = 1;
+                    if (placed != CornerPlacement.Placed.OnImage || !box.Bound(x, y, z, _width, _height)) continue;
+                }
+                box.Quad = q;
+                bounds.Add(in box);
                 kept++;
             }
         }
         _bounds[c] = bounds;
         _quadsOfChunk[c] = kept;
         // A chunk past the end is projected again once there is room for every chunk's quads.
-        var first = again ? _firstOfChunk[c] : _firstOfChunk[c] = Interlocked.Add(ref _quadsTaken, kept) - kept;
-        if (first + kept <= _quads.Length) projected.AsSpan(0, kept).CopyTo(_quads.AsSpan(first));
+        var first = again ? _firstOfChunk[c] : _firstOfChunk[c] = Interlocked.Add(ref _boxesTaken, kept) - kept;
+        if (first + kept <= _boxes.Length) projected.AsSpan(0, kept).CopyTo(_boxes.AsSpan(first));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -293,40 +279,64 @@ internal sealed class VisibleQuadRaster
         nearest.Fill(-1);
         tiles.Far.Fill(float.PositiveInfinity);
         // First the nearest quad at each pixel centre a quad covers beyond doubt. The tiles only come nearer as quads
-        // are drawn, so a quad they hide now stays hidden: only the others are candidates for the second pass.
+        // are drawn, so a quad they hide now stays hidden: only the others, worked out from their chunks' packed quads as
+        // they are drawn, are kept as candidates for the second pass.
         var candidates = buffers.Candidates;
         var candidateCount = 0;
+        var placement = _placement;
         for (var o = 0; o < _chunkCount; o++)
         {
             var c = _order[o];
             ref readonly var bounds = ref _bounds[c];
             if (tiles.Hide(bounds.FirstColumn, bounds.EndColumn, bounds.FirstRow, bounds.EndRow, bounds.Near)) continue;
+            var chunk = _chunks[c];
+            var chunkAt = _chunkAt[c];
             for (int i = _firstOfChunk[c], last = i + _quadsOfChunk[c]; i < last; i++)
             {
-                ref var quad = ref _quads[i];
-                if (tiles.Hide(quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow, quad.Near)) continue;
+                ref readonly var box = ref _boxes[i];
+                if (tiles.Hide(box.FirstColumn, box.EndColumn, box.FirstRow, box.EndRow, box.Near)) continue;
                 if (candidateCount == candidates.Length) Array.Resize(ref buffers.Candidates, candidates.Length * 2);
                 candidates = buffers.Candidates;
-                candidates[candidateCount++] = i;
+                ref var quad = ref candidates[candidateCount];
+                if (!placement.Draw(chunk, chunkAt, box, ref quad)) continue;
+                candidateCount++;
                 // Tiles that took a nearer depth keep the farthest over them for the quads behind.
                 if (Cover(ref quad, Math.Max(first, quad.FirstRow) - first, Math.Min(end, quad.EndRow) - first, first, stride, depth, nearest))
                     tiles.Refresh(depth, stride, end - first, quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow);
             }
         }
         var seen = _seen.AsSpan(0, _quadTotal);
-        foreach (var id in nearest)
-            if (id >= 0) seen[id] = 1;
+        MarkNearest(nearest, seen);
 
         // Then every quad that may own a pixel the rasteriser decides at its own precision: one that, grown by the
         // slack, reaches a pixel centre no farther than what covers it beyond doubt.
-        foreach (var i in candidates.AsSpan(0, candidateCount))
+        foreach (ref var quad in candidates.AsSpan(0, candidateCount))
         {
-            ref var quad = ref _quads[i];
             if (seen[quad.Id] != 0 || tiles.Hide(quad.FirstColumn, quad.EndColumn, quad.FirstRow, quad.EndRow, quad.Near)) continue;
             if (Reaches(ref quad, Math.Max(first, quad.FirstRow) - first, Math.Min(end, quad.EndRow) - first, first, stride, depth))
                 seen[quad.Id] = 1;
         }
         _tilesOut?.Put(band * TileRowsPerBand, tiles.Far);
+    }
+
+    // Every quad nearest at some pixel is seen. Most vectors of pixels hold one quad (or none), marked once.
+    private static void MarkNearest(ReadOnlySpan<int> nearest, Span<byte> seen)
+    {
+        var at = 0;
+        for (; at + Vector256<int>.Count <= nearest.Length; at += Vector256<int>.Count)
+        {
+            var ids = Vector256.Create(nearest.Slice(at, Vector256<int>.Count));
+            var first = ids.ToScalar();
+            if (ids == Vector256.Create(first))
+            {
+                if (first >= 0) seen[first] = 1;
+                continue;
+            }
+            foreach (var id in nearest.Slice(at, Vector256<int>.Count))
+                if (id >= 0) seen[id] = 1;
+        }
+        foreach (var id in nearest[at..])
+            if (id >= 0) seen[id] = 1;
     }
 
     // The farthest depth over each tile of a band (TileColumns by TileRows pixels), row of tiles after row.
@@ -337,18 +347,24 @@ internal sealed class VisibleQuadRaster
         /// <summary>Whether columns first..end-1 of image rows top..bottom-1 lie outside the band, or behind all its tiles there at the nearest depth given.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool Hide(int firstColumn, int endColumn, int top, int bottom, float near) =>
-            top >= bandEnd || bottom <= bandFirst || near > Farthest(firstColumn, endColumn, top, bottom);
+            top >= bandEnd || bottom <= bandFirst || Behind(firstColumn, endColumn, top, bottom, near);
 
-        /// <summary>The farthest depth over the tiles holding columns first..end-1 of image rows top..bottom-1 (within the band).</summary>
+        // A row of tiles eight at a time (the tiles are padded by a vector), done at the first tile as far as near.
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public float Farthest(int firstColumn, int endColumn, int top, int bottom)
+        private bool Behind(int firstColumn, int endColumn, int top, int bottom, float near)
         {
             int firstRow = Math.Max(0, top - bandFirst) / TileRows, lastRow = Math.Min(BandRows, bottom - bandFirst) - 1;
-            var farthest = float.NegativeInfinity;
+            int firstTile = firstColumn / TileColumns, endTile = (endColumn + TileColumns - 1) / TileColumns;
+            var nearest = Vector256.Create(near);
+            ref var far = ref MemoryMarshal.GetReference(Far);
             for (var r = firstRow; r * TileRows <= lastRow; r++)
-            for (var t = firstColumn / TileColumns; t * TileColumns < endColumn; t++)
-                farthest = MathF.Max(farthest, Far[r * perRow + t]);
-            return farthest;
+            for (var t = firstTile; t < endTile; t += Vector256<float>.Count)
+            {
+                var tiles = Vector256.LessThan(Tile, Vector256.Create(endTile - t));
+                var reached = Vector256.LessThanOrEqual(nearest, Vector256.LoadUnsafe(ref far, (nuint)(r * perRow + t))).AsInt32();
+                if ((reached & tiles) != Vector256<int>.Zero) return false;
+            }
+            return true;
         }
 
         /// <summary>Works the tiles over columns first..end-1 of image rows top..bottom-1 out again from the band's depths.</summary>
@@ -361,9 +377,9 @@ internal sealed class VisibleQuadRaster
             {
                 var far = Vector256.LoadUnsafe(ref depth[r * TileRows * stride + t * TileColumns]);
                 for (var row = r * TileRows + 1; row < Math.Min(rows, r * TileRows + TileRows); row++)
-                    far = Vector256.Max(far, Vector256.LoadUnsafe(ref depth[row * stride + t * TileColumns]));
-                var half = Vector128.Max(far.GetLower(), far.GetUpper());
-                Far[r * perRow + t] = MathF.Max(MathF.Max(half[0], half[1]), MathF.Max(half[2], half[3]));
+                    far = Vector256.MaxNative(far, Vector256.LoadUnsafe(ref depth[row * stride + t * TileColumns]));
+                var half = Vector128.MaxNative(far.GetLower(), far.GetUpper());
+                Far[r * perRow + t] = Lanes.Greatest(half);
             }
         }
     }
@@ -387,7 +403,7 @@ internal sealed class VisibleQuadRaster
         for (int column = quad.FirstColumn; column < quad.EndColumn; column += Vector256<float>.Count)
         {
             var columns = Vector256.Create((float)(quad.EndColumn - column));
-            var x = Vector256.Create(column + 0.5f) + Lanes;
+            var x = Vector256.Create(column + 0.5f) + Columns;
             var e0 = x * a0 + Vector256.Create(atRow.GetElement(0));
             var e1 = x * a1 + Vector256.Create(atRow.GetElement(1));
             var e2 = x * a2 + Vector256.Create(atRow.GetElement(2));
@@ -397,9 +413,9 @@ internal sealed class VisibleQuadRaster
             {
                 ref var depthAt = ref depth[row * stride + column];
                 ref var idAt = ref nearest[row * stride + column];
-                var inside = Vector256.GreaterThanOrEqual(Vector256.Min(Vector256.Min(e0, e1), Vector256.Min(e2, e3)), Vector256<float>.Zero);
+                var inside = Vector256.GreaterThanOrEqual(Vector256.MinNative(Vector256.MinNative(e0, e1), Vector256.MinNative(e2, e3)), Vector256<float>.Zero);
                 var old = Vector256.LoadUnsafe(ref depthAt);
-                var closer = Vector256.LessThan(z, old) & inside & Vector256.LessThan(Lanes, columns);
+                var closer = Vector256.LessThan(z, old) & inside & Vector256.LessThan(Columns, columns);
                 took |= closer;
                 Vector256.ConditionalSelect(closer, z, old).StoreUnsafe(ref depthAt);
                 Vector256.ConditionalSelect(closer.AsInt32(), id, Vector256.LoadUnsafe(ref idAt)).StoreUnsafe(ref idAt);
@@ -423,8 +439,8 @@ internal sealed class VisibleQuadRaster
         var slack = Vector256.Create(DepthSlack);
         for (int column = quad.FirstColumn; column < quad.EndColumn; column += Vector256<float>.Count)
         {
-            var columns = Vector256.LessThan(Lanes, Vector256.Create((float)(quad.EndColumn - column)));
-            var x = Vector256.Create(column + 0.5f) + Lanes;
+            var columns = Vector256.LessThan(Columns, Vector256.Create((float)(quad.EndColumn - column)));
+            var x = Vector256.Create(column + 0.5f) + Columns;
             var e0 = x * a0 + Vector256.Create(atRow.GetElement(0));
             var e1 = x * a1 + Vector256.Create(atRow.GetElement(1));
             var e2 = x * a2 + Vector256.Create(atRow.GetElement(2));
@@ -433,7 +449,7 @@ internal sealed class VisibleQuadRaster
             for (var row = from; row < to; row++, e0 += b0, e1 += b1, e2 += b2, e3 += b3, z += zDown)
             {
                 var old = Vector256.LoadUnsafe(ref depth[row * stride + column]);
-                var inside = Vector256.GreaterThanOrEqual(Vector256.Min(Vector256.Min(e0, e1), Vector256.Min(e2, e3)), Vector256<float>.Zero);
+                var inside = Vector256.GreaterThanOrEqual(Vector256.MinNative(Vector256.MinNative(e0, e1), Vector256.MinNative(e2, e3)), Vector256<float>.Zero);
                 var near = Vector256.LessThanOrEqual(z, old + Vector256.Abs(old) * slack + slack);
                 if ((near & inside & columns) != Vector256<float>.Zero) return true;
             }
@@ -449,9 +465,9 @@ internal sealed class VisibleQuadRaster
         public int[] Nearest = [];
         public float[] TileFar = [];
         // The quads of the band the first pass drew, for the second.
-        public int[] Candidates = new int[1024];
+        public ScreenQuad[] Candidates = new ScreenQuad[256];
 
-        public long Bytes => (Depth.Length + Nearest.Length + TileFar.Length + Candidates.Length) * 4L;
+        public long Bytes => (Depth.Length + Nearest.Length + TileFar.Length) * 4L + Candidates.Length * (long)Unsafe.SizeOf<ScreenQuad>();
 
         public void Fit(int pixels, int tiles)
         {
@@ -460,7 +476,7 @@ internal sealed class VisibleQuadRaster
                 Depth = new float[pixels];
                 Nearest = new int[pixels];
             }
-            if (TileFar.Length != tiles) TileFar = new float[tiles];
+            if (TileFar.Length != tiles + Vector256<float>.Count) TileFar = new float[tiles + Vector256<float>.Count];
         }
     }
 
@@ -472,73 +488,13 @@ internal sealed class VisibleQuadRaster
 
         public static ChunkBounds Empty => new() { FirstRow = int.MaxValue, FirstColumn = int.MaxValue, Near = float.PositiveInfinity };
 
-        public void Add(in ScreenQuad quad)
+        public void Add(in QuadBox quad)
         {
             FirstRow = Math.Min(FirstRow, quad.FirstRow);
             EndRow = Math.Max(EndRow, quad.EndRow);
             FirstColumn = Math.Min(FirstColumn, quad.FirstColumn);
             EndColumn = Math.Max(EndColumn, quad.EndColumn);
             Near = MathF.Min(Near, quad.Near);
-        }
-    }
-
-    // A quad on the image: the rows and columns whose pixel centres it may cover, its four edges as functions
-    // a x + b y + c not negative inside, depth as a plane over the image, and its nearest depth.
-    private struct ScreenQuad
-    {
-        // Edge functions a x + b y + c, offsets c for pixel centres inside by the slack.
-        public Vector128<float> EdgeA, EdgeB, Inside;
-        public float Depth0, DepthX, DepthY, Near;
-        public short FirstRow, EndRow, FirstColumn, EndColumn;
-        public int Id;
-
-        /// <summary>Takes the corners' image positions and depths; false when the quad covers no pixel centre.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public bool Prepare(Vector128<float> x, Vector128<float> y, Vector128<float> z, int width, int height)
-        {
-            float abX = x[1] - x[0], abY = y[1] - y[0], abZ = z[1] - z[0];
-            float acX = x[2] - x[0], acY = y[2] - y[0], acZ = z[2] - z[0];
-            var area = abX * acY - abY * acX;
-            if (MathF.Abs(area) < 1e-6f) return false; // edge-on
-            DepthX = (abZ * acY - acZ * abY) / area;
-            DepthY = (acZ * abX - abZ * acX) / area;
-            Depth0 = z[0] - DepthX * x[0] - DepthY * y[0];
-            Near = Least(z);
-            // Edge p -> q: the inside of a counter-clockwise outline lies to its left.
-            var nextX = Vector128.Shuffle(x, Vector128.Create(1, 2, 3, 0));
-            var nextY = Vector128.Shuffle(y, Vector128.Create(1, 2, 3, 0));
-            var turn = Vector128.Create(area > 0 ? 1f : -1f);
-            EdgeA = (y - nextY) * turn;
-            EdgeB = (nextX - x) * turn;
-            var c = -(EdgeA * x + EdgeB * y);
-            var slack = Vector128.Sqrt(EdgeA * EdgeA + EdgeB * EdgeB) * EdgeSlack;
-            Inside = c - slack;
-            // Columns and rows whose centres the quad, grown by the slack, may reach: its corners' least and greatest x
-            // and y, grown, rounded up, and kept within the image (before narrowing, so no far corner wraps around).
-            var extremes = Vector128.Create(Least(x), Greatest(x), Least(y), Greatest(y));
-            var edges = Vector128.Ceiling(extremes + Vector128.Create(-EdgeSlack, EdgeSlack, -EdgeSlack, EdgeSlack) - Vector128.Create(0.5f));
-            var kept = Vector128.ConvertToInt32(Vector128.Min(Vector128.Max(edges, Vector128<float>.Zero), Vector128.Create((float)width, width, height, height)));
-            FirstColumn = (short)kept.GetElement(0);
-            EndColumn = (short)kept.GetElement(1);
-            FirstRow = (short)kept.GetElement(2);
-            EndRow = (short)kept.GetElement(3);
-            if (EndRow > FirstRow && EndColumn > FirstColumn) return true;
-            FirstRow = EndRow = 0;
-            return false;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static float Least(Vector128<float> v)
-        {
-            var pairs = Vector128.Min(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2)));
-            return Vector128.Min(pairs, Vector128.Shuffle(pairs, Vector128.Create(2, 3, 0, 1))).ToScalar();
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static float Greatest(Vector128<float> v)
-        {
-            var pairs = Vector128.Max(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2)));
-            return Vector128.Max(pairs, Vector128.Shuffle(pairs, Vector128.Create(2, 3, 0, 1))).ToScalar();
         }
     }
 }
