@@ -151,8 +151,13 @@ internal sealed class VisibleQuadRaster
         _callerNanoseconds = ThreadCpu.Nanoseconds() - cpuStarted;
     }
 
-    // Items 0..count-1 taken in order from one queue by as many workers as there are processors (the calling thread
-    // among them), each worker's processor time counted once it runs out of items.
+    // Items 0..count-1 taken in order from one queue by workers on half the processors (the calling thread among
+    // them), each worker's processor time counted once it runs out of items. Half: the software renderer's threads
+    // and the re-mesh share the processors, and each further worker cost more processor time than it saved in
+    // wall time (menger orbiting, 15 processors: 7 workers 5.7-6.1 ms of processor time a frame, 15 workers 6.5-6.9,
+    // the frame's wait 1.2 against 1.05 ms).
+    private static readonly int WorkerCount = Math.Max(2, Environment.ProcessorCount / 2);
+
     private void OverWorkers(int count, bool parallel, Action<int> item)
     {
         if (!parallel || count < 2)
@@ -161,7 +166,7 @@ internal sealed class VisibleQuadRaster
             return;
         }
         var next = -1;
-        Parallel.For(0, Math.Min(count, Environment.ProcessorCount), _ =>
+        Parallel.For(0, Math.Min(count, WorkerCount), _ =>
         {
             var onThisThread = Environment.CurrentManagedThreadId == _findThread;
             var cpuStarted = onThisThread ? 0 : ThreadCpu.Nanoseconds();
