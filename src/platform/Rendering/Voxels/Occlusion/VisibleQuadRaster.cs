@@ -6,8 +6,8 @@ using System.Runtime.Intrinsics;
 
 namespace Platform.Rendering;
 
-/// <summary>One chunk's quads as the raster reads them: packed quads, the chunk's lowest corner, where each direction starts, which directions to test.</summary>
-internal readonly record struct RasterChunk(ulong[] Quads, Vector3 Origin, DirectionStarts DirectionStart, int QuadBase, FaceDirectionMask Directions);
+/// <summary>One chunk's quads as the raster reads them: packed quads, the chunk's lowest corner, where each direction starts, which directions to test; its quads lie from First in Quads (an array its own or shared), their ids from QuadBase.</summary>
+internal readonly record struct RasterChunk(ulong[] Quads, Vector3 Origin, DirectionStarts DirectionStart, int QuadBase, FaceDirectionMask Directions, int First = 0);
 
 /// <summary>
 /// Finds the quads a view shows by drawing them itself: every quad facing the camera goes into a depth buffer of the
@@ -223,7 +223,7 @@ internal sealed class VisibleQuadRaster
         var projected = _projected.Value!;
         if (projected.Length < facing) _projected.Value = projected = new ScreenQuad[Math.Max(facing, projected.Length * 2)];
         var kept = 0;
-        var quads = chunk.Quads;
+        var quads = chunk.Quads.AsSpan(chunk.First);
         var orthographic = _rays.Orthographic;
         var near = Vector128.Create(_rays.Near);
         Vector3 toX = _toX, toY = _toY, toZ = _toZ;
