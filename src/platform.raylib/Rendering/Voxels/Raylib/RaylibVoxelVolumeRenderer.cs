@@ -197,7 +197,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         if (!_prepared) return;
         if (_visibleNotSent)
         {
-            _passes.Clear();
+            var oneColour = 0;
+            foreach (var run in _visible.Runs) oneColour += VoxelPasses.OneColourCount(_drawn.Quads.AsSpan(run.First, run.End - run.First));
+            _passes.Begin(oneColour, _visible.QuadCount - oneColour);
             foreach (var run in _visible.Runs)
                 _passes.Add(_drawn.Quads.AsSpan(run.First, run.End - run.First), _drawn.Chunks[run.Slot].Origin,
                     Math.Max(_tileOfChunk[_drawn.ChunkIndexAt(run.Slot)], 0));

@@ -100,10 +100,19 @@ internal sealed unsafe class VoxelPasses : IDisposable
 
     public long CpuBytes => _flat.Stream.CpuBytes + _tiled.Stream.CpuBytes;
 
-    public void Clear()
+    /// <summary>Starts the frame's streams for quads of one colour and quads over several (<see cref="OneColourCount"/>).</summary>
+    public void Begin(int oneColour, int several)
     {
-        _flat.Stream.Clear();
-        _tiled.Stream.Clear();
+        _flat.Stream.Begin(oneColour);
+        _tiled.Stream.Begin(several);
+    }
+
+    public static int OneColourCount(ReadOnlySpan<ulong> quads)
+    {
+        var count = 0;
+        foreach (var quad in quads)
+            if (PackedQuad.Colour(quad) != 0) count++;
+        return count;
     }
 
     /// <summary>
