@@ -8,10 +8,11 @@ public class DrawnChunksTests
     [Theory]
     [InlineData(1, 40, 20_000)] // few chunks, each meshed again and again: places outgrown, left behind, closed up
     [InlineData(2, 3000, 100_000)] // many small chunks, as a sparse scene has, some emptied and filled again
+    [InlineData(3, 400, 40_000)] // over several blocks: places that do not fit a block's end start the next
     public void EveryChunkReadsBackTheQuadsLastPutForItThroughGrowthRemovalAndClosingUp(int seed, int chunkCount, int steps)
     {
         var random = new Random(seed);
-        var table = new DrawnChunks(chunkCount);
+        var table = new DrawnChunks(chunkCount, blockQuads: 1 << 15);
         var expected = new Dictionary<int, ulong[]>();
         var closedUp = false;
         for (var step = 0; step < steps; step++)
@@ -44,16 +45,17 @@ public class DrawnChunksTests
             var record = table.Chunks[slot];
             var chunk = table.ChunkIndexAt(slot);
             Assert.Equal(slot, table.SlotOf(chunk));
-            Assert.Same(table.Quads, record.Quads);
             Assert.Equal(new Vector3(chunk, 0, 0), record.Origin);
-            Assert.Equal(record.QuadBase, record.First);
+            Assert.Equal(record.QuadBase % (1 << 15), record.First);
             var quads = expected[chunk];
             Assert.Equal(quads.Length, record.DirectionStart[FaceDirections.Count]);
-            Assert.Equal(quads, table.Quads.AsSpan(record.First, quads.Length).ToArray());
-            Assert.True(record.First + quads.Length <= table.QuadEnd);
-            places.Add((record.First, record.First + quads.Length));
+            Assert.Equal(quads, record.Quads.AsSpan(record.First, quads.Length).ToArray());
+            Assert.True(record.QuadBase + quads.Length <= table.QuadEnd);
+            // A place never runs over its block's end.
+            Assert.True(record.First + quads.Length <= 1 << 15);
+            places.Add((record.QuadBase, record.QuadBase + quads.Length));
         }
-        // No two chunks share a quad's place: the raster's ids stay apart.
+        // No two chunks share a quad's id: the raster tells their quads apart.
         places.Sort();
         for (var p = 1; p < places.Count; p++) Assert.True(places[p - 1].End <= places[p].First);
     }

@@ -1,28 +1,37 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Rendering;
 
 /// <summary>
 /// The renderer's meshed chunks: one record each in a struct array, as the visible set reads them, and every chunk's
-/// quads in one shared array, a chunk's in one place of it. A sparse scene has a chunk for every cube or two, so an
-/// array and an object a chunk would cost more than its quads. A chunk meshed again stays in its place while its
-/// quads fit; one that outgrows it moves to the end with room to grow, and once the places left behind add up to half
-/// the quads, the quads close up. Quad ids (a chunk's <see cref="RasterChunk.QuadBase"/> plus its own index) are places
-/// in the shared array, valid until the next change.
+/// quads in a few large shared blocks, a chunk's in one place of one block. A sparse scene has a chunk for every cube
+/// or two, so an array and an object a chunk would cost more than its quads; blocks rather than one array, so growing
+/// never holds two copies of them all. A chunk meshed again stays in its place while its quads fit; one that outgrows
+/// it moves to the end with room to grow, and once the places left behind add up to half the quads, the quads close
+/// up. A quad's id (its chunk's <see cref="RasterChunk.QuadBase"/> plus its own index) is its block's number times the
+/// block size plus its place there, unique until the next change.
 /// </summary>
 internal sealed class DrawnChunks
 {
+    public const int DefaultBlockQuads = 1 << 20;
     private const int NoSlot = -1;
 
+    private readonly int _blockQuads;
     private readonly int[] _slotOfChunk;
     private RasterChunk[] _chunks = new RasterChunk[16];
     // Per slot: the chunk's index in the volume and how many quads its place holds.
     private (int ChunkIndex, int Room)[] _places = new (int, int)[16];
-    private ulong[] _quads = new ulong[1024];
+    // Each block as long as the places taken in it need; only the last still grows, up to what a block holds.
+    private readonly List<ulong[]> _blocks = new();
     private int _quadEnd, _abandoned;
 
-    public DrawnChunks(int chunkCount)
+    /// <param name="blockQuads">Quads a block holds: a power of two, at least the most a chunk's place holds.</param>
+    public DrawnChunks(int chunkCount, int blockQuads = DefaultBlockQuads)
     {
+        if (!BitOperations.IsPow2(blockQuads) || blockQuads < Room(ChunkGeometry.MaxQuadsPerChunk, grown: true))
+            throw new ArgumentOutOfRangeException(nameof(blockQuads));
+        _blockQuads = blockQuads;
         _slotOfChunk = new int[chunkCount];
         Array.Fill(_slotOfChunk, NoSlot);
     }
@@ -32,19 +41,17 @@ internal sealed class DrawnChunks
     /// <summary>The chunks' records, in no order; the visible set writes each one's facing directions.</summary>
     public Span<RasterChunk> Chunks => _chunks.AsSpan(0, Count);
 
-    /// <summary>The shared array; quads past <see cref="QuadEnd"/> and in places left behind belong to no chunk.</summary>
-    public ulong[] Quads => _quads;
-
     /// <summary>The records as the raster takes them.</summary>
     public ArraySegment<RasterChunk> Segment => new(_chunks, 0, Count);
 
+    /// <summary>Bounds the quads' ids.</summary>
     public int QuadEnd => _quadEnd;
 
     /// <summary>Quads over all chunks.</summary>
     public long QuadCount { get; private set; }
 
-    public long Bytes => _slotOfChunk.Length * (long)sizeof(int) + _chunks.Length * (long)System.Runtime.CompilerServices.Unsafe.SizeOf<RasterChunk>()
-        + _places.Length * 8L + _quads.Length * (long)sizeof(ulong);
+    public long Bytes => _slotOfChunk.Length * (long)sizeof(int) + _chunks.Length * (long)Unsafe.SizeOf<RasterChunk>()
+        + _places.Length * 8L + _blocks.Sum(b => (long)b.Length) * sizeof(ulong);
 
     public int SlotOf(int chunkIndex) => _slotOfChunk[chunkIndex];
 
@@ -58,7 +65,9 @@ internal sealed class DrawnChunks
             Array.Resize(ref _chunks, Count + chunks);
             Array.Resize(ref _places, Count + chunks);
         }
-        if (_quads.Length < _quadEnd + quads) Resize(checked((int)(_quadEnd + quads)));
+        if (quads == 0) return;
+        if (_blocks.Count == 0) _blocks.Add(new ulong[(int)Math.Clamp(quads, 1024, _blockQuads)]);
+        else GrowLastBlock((int)Math.Min(_blockQuads, LastBlockEnd + quads));
     }
 
     /// <summary>Keeps a chunk's quads (those of direction d from starts[d] to starts[d + 1]); none drops the chunk.</summary>
@@ -79,19 +88,19 @@ internal sealed class DrawnChunks
             _places[slot] = (chunkIndex, 0);
         }
         ref var place = ref _places[slot];
-        var first = _chunks[slot].QuadBase;
+        var id = _chunks[slot].QuadBase;
         if (place.Room < quads.Length)
         {
             // A first build gets the exact room, a chunk that outgrows its place room to grow as explosions open it up.
-            var room = place.Room == 0 ? quads.Length : quads.Length + quads.Length / 2;
+            var room = Room(quads.Length, grown: place.Room > 0);
             _abandoned += place.Room;
-            if (_quads.Length < _quadEnd + room) Resize(Math.Max(_quadEnd + room, _quads.Length + _quads.Length / 2));
-            first = _quadEnd;
-            _quadEnd += room;
+            id = Take(room);
             place.Room = room;
         }
-        quads.CopyTo(_quads.AsSpan(first));
-        _chunks[slot] = new RasterChunk(_quads, origin, starts, first, FaceDirectionMask.None, first);
+        var block = _blocks[id / _blockQuads];
+        var first = id & (_blockQuads - 1);
+        quads.CopyTo(block.AsSpan(first));
+        _chunks[slot] = new RasterChunk(block, origin, starts, id, FaceDirectionMask.None, first);
         QuadCount += quads.Length;
     }
 
@@ -99,26 +108,71 @@ internal sealed class DrawnChunks
     public void CloseUpIfWasteful()
     {
         if (_abandoned < 4096 || _abandoned < _quadEnd / 2) return;
-        var byPlace = new int[Count];
-        var firsts = new int[Count];
+        var bySlot = new int[Count];
+        var ids = new int[Count];
         for (var s = 0; s < Count; s++)
         {
-            byPlace[s] = s;
-            firsts[s] = _chunks[s].QuadBase;
+            bySlot[s] = s;
+            ids[s] = _chunks[s].QuadBase;
         }
-        Array.Sort(firsts, byPlace);
-        // Taken in the order they lie, each chunk only moves down, over places already emptied.
-        var end = 0;
-        foreach (var s in byPlace)
+        Array.Sort(ids, bySlot);
+        // Taken in the order they lie, each chunk only moves down, over places already emptied: one that does not fit
+        // what is left of a block starts the next, which still lies no further on than the chunk itself.
+        _quadEnd = 0;
+        foreach (var s in bySlot)
         {
             ref readonly var chunk = ref _chunks[s];
-            _quads.AsSpan(chunk.QuadBase, chunk.DirectionStart[FaceDirections.Count]).CopyTo(_quads.AsSpan(end));
-            _chunks[s] = chunk with { QuadBase = end, First = end };
-            end += _places[s].Room;
+            var quads = chunk.Quads.AsSpan(chunk.First, chunk.DirectionStart[FaceDirections.Count]);
+            var id = _quadEnd;
+            if ((id & (_blockQuads - 1)) + _places[s].Room > _blocks[id / _blockQuads].Length) id = (id / _blockQuads + 1) * _blockQuads;
+            var block = _blocks[id / _blockQuads];
+            quads.CopyTo(block.AsSpan(id & (_blockQuads - 1)));
+            _chunks[s] = chunk with { Quads = block, QuadBase = id, First = id & (_blockQuads - 1) };
+            _quadEnd = id + _places[s].Room;
         }
-        _quadEnd = end;
         _abandoned = 0;
-        Resize(end + end / 4);
+        var blocks = (_quadEnd + _blockQuads - 1) / _blockQuads;
+        _blocks.RemoveRange(blocks, _blocks.Count - blocks);
+        if (blocks > 0) ResizeLastBlock(Math.Min(_blockQuads, LastBlockEnd + LastBlockEnd / 4));
+    }
+
+    private static int Room(int quads, bool grown) => grown ? quads + quads / 2 : quads;
+
+    // How far into the last block places are taken.
+    private int LastBlockEnd => _quadEnd - (_blocks.Count - 1) * _blockQuads;
+
+    // The id of a new place of that many quads, at the end of the last block or at the start of a new one.
+    private int Take(int room)
+    {
+        if (_blocks.Count == 0 || LastBlockEnd + room > _blockQuads)
+        {
+            // A model that filled a block goes on to fill the next: it starts whole rather than grown by halves, each
+            // array left behind waiting for a full collection.
+            _quadEnd = _blocks.Count * _blockQuads;
+            _blocks.Add(new ulong[_blocks.Count == 0 ? Math.Max(room, 1024) : _blockQuads]);
+        }
+        GrowLastBlock(LastBlockEnd + room);
+        var id = _quadEnd;
+        _quadEnd += room;
+        return id;
+    }
+
+    private void GrowLastBlock(int length)
+    {
+        var last = _blocks[^1];
+        if (last.Length < length) ResizeLastBlock(Math.Min(_blockQuads, Math.Max(length, last.Length + last.Length / 2)));
+    }
+
+    // A new last block, which every record of the old one then names.
+    private void ResizeLastBlock(int length)
+    {
+        var old = _blocks[^1];
+        if (old.Length == length) return;
+        var resized = old;
+        Array.Resize(ref resized, length);
+        _blocks[^1] = resized;
+        for (var s = 0; s < Count; s++)
+            if (ReferenceEquals(_chunks[s].Quads, old)) _chunks[s] = _chunks[s] with { Quads = resized };
     }
 
     private void Remove(int slot)
@@ -134,12 +188,5 @@ internal sealed class DrawnChunks
         }
         _chunks[last] = default;
         _places[last] = default;
-    }
-
-    // A new shared array, which every record then names.
-    private void Resize(int length)
-    {
-        Array.Resize(ref _quads, Math.Max(length, 1024));
-        for (var s = 0; s < Count; s++) _chunks[s] = _chunks[s] with { Quads = _quads };
     }
 }

@@ -16,6 +16,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     // The engine's world is left-handed; raylib's is right-handed, so z is mirrored on the way in.
     private static readonly Matrix4x4 WorldToRaylib = Matrix4x4.CreateScale(1, 1, -1);
 
+    // Chunks meshed in one batch.
+    private const int MeshSlice = 16384;
+
     private readonly VoxelVolume _volume;
     private bool _occlusion;
     private readonly VisibleSet _visible = new();
@@ -116,10 +119,21 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         // they uncovered.
         // A chunk keeps its colour tile while some quad of it spans several colours; one that comes to need a tile gets
         // it once it is meshed, so the tiles (and the texture holding them) cover only chunks that look colours up.
-        var tiles = chunks.Select(c => Math.Max(_tileOfChunk[c], 0)).ToArray();
-        var meshes = new ChunkMeshBatch(_volume, chunks, tiles, _scratch).Run(Environment.ProcessorCount - 1);
-        ReserveForNewChunks(meshes);
-        foreach (var mesh in meshes) Apply(mesh);
+        // Records for every chunk that holds cubes and has none yet, at once: grown slice by slice, the arrays left
+        // behind would wait for a full collection.
+        var added = 0;
+        foreach (var chunk in chunks)
+            if (_drawn.SlotOf(chunk) < 0 && _volume.GetChunk(_volume.ChunkCoordinates(chunk)) != null) added++;
+        _drawn.Reserve(added, 0);
+        // A slice at a time, so a first build holds only a slice's meshes besides the quads kept.
+        for (var first = 0; first < chunks.Length; first += MeshSlice)
+        {
+            var slice = chunks[first..Math.Min(chunks.Length, first + MeshSlice)];
+            var tiles = slice.Select(c => Math.Max(_tileOfChunk[c], 0)).ToArray();
+            var meshes = new ChunkMeshBatch(_volume, slice, tiles, _scratch).Run(Environment.ProcessorCount - 1);
+            _drawn.Reserve(0, meshes.Sum(m => (long)m.QuadCount));
+            foreach (var mesh in meshes) Apply(mesh);
+        }
         _drawn.CloseUpIfWasteful();
         if (_atlas.Reserve())
             for (var s = 0; s < _drawn.Count; s++) UploadColors(_drawn.ChunkIndexAt(s));
@@ -130,21 +144,6 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         _rebuildMillisecondsSinceDraw += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _chunksRebuiltSinceDraw += chunks.Length;
         return chunks.Length;
-    }
-
-    // Room for every new chunk at once, rather than growing by halves past them (a first build of a sparse scene adds
-    // 100,000s).
-    private void ReserveForNewChunks(PackedChunkMesh[] meshes)
-    {
-        int chunks = 0;
-        long quads = 0;
-        foreach (var mesh in meshes)
-            if (mesh.QuadCount > 0 && _drawn.SlotOf(mesh.ChunkIndex) < 0)
-            {
-                chunks++;
-                quads += mesh.QuadCount;
-            }
-        _drawn.Reserve(chunks, quads);
     }
 
     /// <summary>Prepares and draws at once (inside BeginMode3D), for a volume drawn without a frame of its own.</summary>
@@ -198,11 +197,10 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         if (_visibleNotSent)
         {
             var oneColour = 0;
-            foreach (var run in _visible.Runs) oneColour += VoxelPasses.OneColourCount(_drawn.Quads.AsSpan(run.First, run.End - run.First));
+            foreach (var run in _visible.Runs) oneColour += VoxelPasses.OneColourCount(QuadsOf(run));
             _passes.Begin(oneColour, _visible.QuadCount - oneColour);
             foreach (var run in _visible.Runs)
-                _passes.Add(_drawn.Quads.AsSpan(run.First, run.End - run.First), _drawn.Chunks[run.Slot].Origin,
-                    Math.Max(_tileOfChunk[_drawn.ChunkIndexAt(run.Slot)], 0));
+                _passes.Add(QuadsOf(run), _drawn.Chunks[run.Slot].Origin, Math.Max(_tileOfChunk[_drawn.ChunkIndexAt(run.Slot)], 0));
             _passes.Upload();
             _visibleNotSent = false;
         }
@@ -257,6 +255,8 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         }
         _drawn.Put(mesh.ChunkIndex, mesh.Origin, mesh.Quads.AsSpan(0, mesh.QuadCount), mesh.DirectionStart);
     }
+
+    private ReadOnlySpan<ulong> QuadsOf(VisibleSet.QuadRun run) => _drawn.Chunks[run.Slot].Quads.AsSpan(run.First, run.End - run.First);
 
     private void UploadColors(int chunkIndex)
     {

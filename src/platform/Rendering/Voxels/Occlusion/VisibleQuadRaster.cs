@@ -108,10 +108,10 @@ internal sealed class VisibleQuadRaster
 
         var started = Stopwatch.GetTimestamp();
         _quadsTaken = 0;
-        // Chunks are taken in blocks of about a sixteenth of a worker's share, each block's quads placed at once: a sparse
-        // scene's 100,000s of chunks of a few quads each, taken and placed one at a time, have every thread waiting on
-        // the queue.
-        OverWorkers(_chunkCount, parallel, Math.Max(1, _chunkCount / (Environment.ProcessorCount * 16)), ProjectBlock);
+        // Chunks are taken in blocks of up to 64, each block's quads placed at once: a sparse scene's 100,000s of chunks
+        // of a few quads each, taken and placed one at a time, have every thread waiting on the queue. Blocks no larger
+        // keep each thread's buffer of a block's quads small.
+        OverWorkers(_chunkCount, parallel, Math.Clamp(_chunkCount / (Environment.ProcessorCount * 16), 1, 64), ProjectBlock);
         if (_quadsTaken > _quads.Length)
         {
             // Room for them all (and some to spare as the view turns); the chunks that did not fit are projected again

@@ -7,7 +7,7 @@ namespace Platform.Rendering;
 /// <summary>
 /// The frame's visible set of a volume's quads: with occlusion, those the depth raster finds nearest at some pixel of
 /// the view, which also leaves this frame's depth tiles; without, every quad whose face turns to the camera. Given as
-/// runs of neighbouring quads in the chunks' shared quad array, valid until a chunk is meshed again. CPU work only;
+/// runs of neighbouring quads in the chunks' shared quad blocks, valid until a chunk is meshed again. CPU work only;
 /// the raster spreads it over worker threads.
 /// </summary>
 internal sealed class VisibleSet
@@ -15,7 +15,7 @@ internal sealed class VisibleSet
     private readonly VisibleQuadRaster _raster = new();
     private readonly List<QuadRun> _runs = new();
 
-    /// <summary>The quads at places first..end-1 of the chunks' shared array, all of the chunk in that slot.</summary>
+    /// <summary>Quads at places first..end-1 of the block holding the quads of the chunk in that slot.</summary>
     public readonly record struct QuadRun(int Slot, int First, int End);
 
     public IReadOnlyList<QuadRun> Runs => _runs;
