@@ -104,9 +104,14 @@ internal sealed class DrawnChunks
         QuadCount += quads.Length;
     }
 
-    /// <summary>Closes up the places left behind once they hold as many quads as the chunks do.</summary>
+    /// <summary>
+    /// Closes up the places left behind once they hold as many quads as the chunks do, and gives back the end of the
+    /// last block when a third of it is unused (a block begun whole for a first build).
+    /// </summary>
     public void CloseUpIfWasteful()
     {
+        if (_blocks.Count > 0 && _blocks[^1].Length > LastBlockEnd + LastBlockEnd / 2 + 1024)
+            ResizeLastBlock(LastBlockEnd + LastBlockEnd / 8);
         if (_abandoned < 4096 || _abandoned < _quadEnd / 2) return;
         var bySlot = new int[Count];
         var ids = new int[Count];
@@ -160,7 +165,8 @@ internal sealed class DrawnChunks
     private void GrowLastBlock(int length)
     {
         var last = _blocks[^1];
-        if (last.Length < length) ResizeLastBlock(Math.Min(_blockQuads, Math.Max(length, last.Length + last.Length / 2)));
+        // By quarters: grown by halves, a block given back its end could grow past what is given back on the next touch.
+        if (last.Length < length) ResizeLastBlock(Math.Min(_blockQuads, Math.Max(length, last.Length + last.Length / 4)));
     }
 
     // A new last block, which every record of the old one then names.

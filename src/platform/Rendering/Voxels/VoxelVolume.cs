@@ -142,8 +142,6 @@ public sealed class VoxelVolume
         }
     }
 
-    internal VoxelChunkCells? GetChunk((int ChunkX, int ChunkY, int ChunkZ) chunk) => GetChunk(chunk.ChunkX, chunk.ChunkY, chunk.ChunkZ);
-
     /// <summary>Chunk storage, null when the chunk never held a cube (or is outside the grid).</summary>
     internal VoxelChunkCells? GetChunk(int chunkX, int chunkY, int chunkZ)
     {

@@ -123,7 +123,10 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         // behind would wait for a full collection.
         var added = 0;
         foreach (var chunk in chunks)
-            if (_drawn.SlotOf(chunk) < 0 && _volume.GetChunk(_volume.ChunkCoordinates(chunk)) != null) added++;
+        {
+            var (x, y, z) = _volume.ChunkCoordinates(chunk);
+            if (_drawn.SlotOf(chunk) < 0 && _volume.GetChunk(x, y, z) != null) added++;
+        }
         _drawn.Reserve(added, 0);
         // A slice at a time, so a first build holds only a slice's meshes besides the quads kept.
         for (var first = 0; first < chunks.Length; first += MeshSlice)
