@@ -92,7 +92,11 @@ internal static unsafe class BareDraw
     // Streams every quad the game's renderer would draw for these rays, with its chunk's colours in the atlas.
     private static int AddSeenQuads(VoxelVolume volume, PixelRays rays, VoxelPasses passes, ColorAtlas atlas)
     {
-        ForEachSeenQuad(volume, rays, atlas, (mesh, quad) => passes.Add(new VisibleSet.QuadRun(mesh.Quads, mesh.Origin, mesh.Tile, quad, quad + 1)));
+        var seen = new List<(PackedChunkMesh Mesh, int Quad)>();
+        ForEachSeenQuad(volume, rays, atlas, (mesh, quad) => seen.Add((mesh, quad)));
+        var oneColour = seen.Count(s => PackedQuad.Colour(s.Mesh.Quads[s.Quad]) != 0);
+        passes.Begin(oneColour, seen.Count - oneColour);
+        foreach (var (mesh, quad) in seen) passes.Add(mesh.Quads.AsSpan(quad, 1), mesh.Origin, mesh.Tile);
         return passes.QuadCount;
     }
 

@@ -30,7 +30,7 @@ internal static class RemeshTiming
         foreach (var (chunk, mesh) in meshes)
         {
             var started = Stopwatch.GetTimestamp();
-            meshes[chunk] = PackedChunkMesh.Build(volume, chunk, scratch.Value!, reuseQuads: mesh.Quads);
+            meshes[chunk] = PackedChunkMesh.Build(volume, chunk, scratch.Value!);
             single.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
         Console.WriteLine($"one chunk, one thread: ms median {FrameStats.Percentile(single, 50):F3}  max {single.Max():F3}  ({single.Count} chunks)");
@@ -75,14 +75,22 @@ internal static class RemeshTiming
         }
     }
 
-    // As the renderer: the dirty chunks meshed into their previous arrays; returns the chunks the caller took back.
+    // As the renderer: the dirty chunks meshed, their quads copied into the one array the chunks share; returns the
+    // chunks the caller took back.
     private static int Remesh(VoxelVolume volume, ThreadLocal<ChunkGeometry> scratch, Dictionary<int, PackedChunkMesh> meshes, int workers)
     {
         var chunks = volume.DirtyChunks.ToArray();
         volume.ClearDirtyChunks();
-        var quads = chunks.Select(c => meshes.TryGetValue(c, out var m) ? m.Quads : null).ToArray();
-        var batch = new ChunkMeshBatch(volume, chunks, null, quads, scratch);
-        foreach (var mesh in batch.Run(workers)) meshes[mesh.ChunkIndex] = mesh;
+        var batch = new ChunkMeshBatch(volume, chunks, null, scratch);
+        _drawn ??= new DrawnChunks(volume.ChunkCount);
+        foreach (var mesh in batch.Run(workers))
+        {
+            meshes[mesh.ChunkIndex] = mesh;
+            _drawn.Put(mesh.ChunkIndex, mesh.Origin, mesh.Quads.AsSpan(0, mesh.QuadCount), mesh.DirectionStart);
+        }
+        _drawn.CloseUpIfWasteful();
         return batch.RetakenCount;
     }
+
+    private static DrawnChunks? _drawn;
 }

@@ -17,16 +17,13 @@ public class ChunkMeshBatchTests
     {
         var volume = RandomVolume(48, seed: chunkCount + stalled);
         var chunks = Enumerable.Range(0, chunkCount).ToArray();
-        // Reuse arrays as a renderer hands them over: last build's, written over in place.
-        var previous = chunks.Select(c => PackedChunkMesh.Build(volume, c, new ChunkGeometry())).ToArray();
         foreach (var c in chunks)
         {
             var (cx, cy, cz) = volume.ChunkCoordinates(c);
             for (var x = 0; x < 16; x += 3) volume.SetVisible(cx * 16 + x, cy * 16 + 5, cz * 16 + x, false);
         }
 
-        var batch = new ChunkMeshBatch(volume, chunks, chunks.Select(TileOf).ToArray(), previous.Select(m => (ulong[]?)m.Quads).ToArray(),
-            Scratch);
+        var batch = new ChunkMeshBatch(volume, chunks, chunks.Select(TileOf).ToArray(), Scratch);
         for (var s = 0; s < stalled; s++) Assert.True(batch.ClaimAndStall());
         var meshes = batch.Run(workers);
 
@@ -39,8 +36,6 @@ public class ChunkMeshBatchTests
             Assert.Equal(chunks[i], meshes[i].ChunkIndex);
             Assert.Equal(((ReadOnlySpan<ushort>)expected.DirectionStart).ToArray(), ((ReadOnlySpan<ushort>)meshes[i].DirectionStart).ToArray());
             Assert.Equal(expected.Vertices(), meshes[i].Vertices());
-            // A stalled worker may still be writing into the arrays it was handed: a chunk taken back never uses them.
-            if (i < stalled) Assert.NotSame(previous[i].Quads, meshes[i].Quads);
         }
     }
 
@@ -121,13 +116,12 @@ public class ChunkMeshBatchTests
         }
     }
 
-    // As the renderer: dirty chunks meshed into their previous arrays, empty chunks dropped.
+    // As the renderer: dirty chunks meshed, empty chunks dropped.
     private static void Remesh(VoxelVolume volume, Dictionary<int, PackedChunkMesh> meshes, int stalled)
     {
         var chunks = volume.DirtyChunks.ToArray();
         volume.ClearDirtyChunks();
-        var batch = new ChunkMeshBatch(volume, chunks, chunks.Select(TileOf).ToArray(),
-            chunks.Select(c => meshes.TryGetValue(c, out var m) ? m.Quads : null).ToArray(), Scratch);
+        var batch = new ChunkMeshBatch(volume, chunks, chunks.Select(TileOf).ToArray(), Scratch);
         for (var s = 0; s < stalled; s++) batch.ClaimAndStall();
         foreach (var mesh in batch.Run(workers: 4))
         {

@@ -144,10 +144,11 @@ public class VisibleQuadRasterTests
         var random = new Random(7);
         var volume = new VoxelVolume(64, 48, 64);
         for (var i = 0; i < 12000; i++) volume.SetCube(random.Next(64), random.Next(48), random.Next(64), Grey);
-        var scene = new Scene(volume);
         var rays = Orthographic(Vector3.Normalize(new Vector3(0.4f, -0.5f, 0.77f)), new Vector3(32, 24, 32), 0.15f, 640, 480);
+        var serial = new Scene(volume).Find(rays, parallel: false);
 
-        Assert.Equal(scene.Find(rays, parallel: false), scene.Find(rays, parallel: true));
+        // A new raster first: the image holds more quads than its first room, so the chunks past it are projected again.
+        Assert.Equal(serial, new Scene(volume).Find(rays, parallel: true));
     }
 
     [Fact]

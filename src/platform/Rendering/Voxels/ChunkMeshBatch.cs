@@ -8,8 +8,8 @@ namespace Platform.Rendering;
 /// every chunk is meshed, so a frame never draws a chunk's old faces. The caller never waits on a worker that has
 /// not started: it takes every chunk nobody has claimed itself. A worker that holds a chunk longer than
 /// <see cref="StallLimit"/> (descheduled on a busy machine) is not waited for either: the caller meshes that chunk
-/// again into new arrays, and the first copy to finish is the one used. A late worker's copy goes nowhere: it
-/// wrote only into the arrays it was handed, which the chunk no longer draws once the caller's copy is in.
+/// again, and the first copy to finish is the one used. A late worker's copy goes nowhere: each copy is built into
+/// arrays of its own.
 /// </summary>
 internal sealed class ChunkMeshBatch
 {
@@ -22,7 +22,6 @@ internal sealed class ChunkMeshBatch
     private readonly VoxelVolume _volume;
     private readonly int[] _chunks;
     private readonly int[]? _tiles;
-    private readonly ulong[]?[] _reuseQuads;
     private readonly ThreadLocal<ChunkGeometry> _scratch;
     private readonly PackedChunkMesh?[] _results;
     private readonly long[] _claimedAt;
@@ -30,15 +29,12 @@ internal sealed class ChunkMeshBatch
     private int _finished;
 
     /// <param name="tiles">Per chunk the colour tile its quads name (null: tile 0 for every chunk).</param>
-    /// <param name="reuseQuads">Per chunk its previous quads (or null), written over when they hold enough.</param>
     /// <param name="scratch">Per-thread meshing scratch.</param>
-    public ChunkMeshBatch(VoxelVolume volume, int[] chunks, int[]? tiles, ulong[]?[] reuseQuads,
-        ThreadLocal<ChunkGeometry> scratch)
+    public ChunkMeshBatch(VoxelVolume volume, int[] chunks, int[]? tiles, ThreadLocal<ChunkGeometry> scratch)
     {
         _volume = volume;
         _chunks = chunks;
         _tiles = tiles;
-        _reuseQuads = reuseQuads;
         _scratch = scratch;
         _results = new PackedChunkMesh?[chunks.Length];
         _claimedAt = new long[chunks.Length];
@@ -86,7 +82,7 @@ internal sealed class ChunkMeshBatch
             PackedChunkMesh mesh;
             try
             {
-                mesh = PackedChunkMesh.Build(_volume, _chunks[i], _scratch.Value!, TileOf(i), _reuseQuads[i]);
+                mesh = PackedChunkMesh.Build(_volume, _chunks[i], _scratch.Value!, TileOf(i));
             }
             catch (Exception) when (!caller)
             {
@@ -122,7 +118,6 @@ internal sealed class ChunkMeshBatch
                 // Zero: claimed but not yet stamped; a worker stalled right there counts from when the wait began.
                 var claimed = Volatile.Read(ref _claimedAt[i]);
                 if (Stopwatch.GetElapsedTime(claimed == 0 ? waitingSince : claimed, now) < StallLimit) continue;
-                // New arrays: the stalled worker may still be writing into the ones it was handed.
                 var mesh = PackedChunkMesh.Build(_volume, _chunks[i], _scratch.Value!, TileOf(i));
                 if (Publish(i, mesh))
                 {

@@ -14,9 +14,8 @@ namespace Platform.Rendering;
 /// instead (RGBA in the first two of those integers, <see cref="OneColour"/> for the tile), and its pixels look
 /// nothing up.
 /// Volume rather than chunk coordinates let the chosen quads of every chunk go to the renderer in one draw under one
-/// transform, and corners chunks share meet exactly. Built off the main thread, into the chunk's previous array when
-/// it is large enough: a rebuild then allocates nothing, and large chunks do not churn the large-object heap (whose
-/// collections stall a frame).
+/// transform, and corners chunks share meet exactly. Built off the main thread; the renderer copies the quads into
+/// the one array it keeps every chunk's in.
 /// </summary>
 internal sealed class PackedChunkMesh
 {
@@ -42,10 +41,8 @@ internal sealed class PackedChunkMesh
     public bool NeedsTile { get; private set; }
 
     /// <param name="tile">The colour tile the renderer keeps the chunk's cube colours in.</param>
-    /// <param name="reuseQuads">The chunk's previous quads, written over when they hold enough.</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static PackedChunkMesh Build(VoxelVolume volume, int chunkIndex, ChunkGeometry scratch, int tile = 0,
-        ulong[]? reuseQuads = null)
+    public static PackedChunkMesh Build(VoxelVolume volume, int chunkIndex, ChunkGeometry scratch, int tile = 0)
     {
         CheckTile(tile);
         var (cx, cy, cz) = volume.ChunkCoordinates(chunkIndex);
@@ -58,7 +55,7 @@ internal sealed class PackedChunkMesh
         {
             ChunkIndex = chunkIndex,
             Origin = new Vector3(cx, cy, cz) * VoxelVolume.ChunkSize,
-            Quads = quads == 0 ? [] : Fit(reuseQuads, quads),
+            Quads = quads == 0 ? [] : new ulong[quads],
             Tile = tile,
         };
         var quad = 0;
@@ -131,9 +128,4 @@ internal sealed class PackedChunkMesh
     // A chunk-local corner (x | y << 8 | z << 16) moved to the chunk's place in the volume.
     private static ulong Place(uint corner, ulong origin) =>
         origin + ((corner & 0xFF) | (ulong)(corner >> 8 & 0xFF) << 16 | (ulong)(corner >> 16 & 0xFF) << 32);
-
-    // The old array when it holds enough; a first build gets the exact size, a chunk that outgrows its array
-    // room to grow as explosions open it up.
-    private static T[] Fit<T>(T[]? old, int needed) =>
-        old == null || old.Length == 0 ? new T[needed] : old.Length >= needed ? old : new T[needed + needed / 2];
 }

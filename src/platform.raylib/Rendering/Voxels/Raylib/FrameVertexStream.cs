@@ -4,7 +4,9 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// The vertices drawn this frame, chunk after chunk in volume coordinates, in one GL buffer under one vertex array:
-/// only the visible set reaches the renderer, so a software rasteriser shades no vertex it does not draw. The stream
+/// only the visible set reaches the renderer, so a software rasteriser shades no vertex it does not draw. They go to
+/// GL a piece at a time through a small staging array, since a frame of a sparse scene's visible set would otherwise
+/// keep a second copy of them in managed memory. The stream
 /// is drawn in as few calls as the shared 16-bit quad index pattern allows (each call points the attributes at its
 /// first vertex), since every call costs the renderer's thread its state checks and a pipeline flush.
 /// Needs a live GL context.
@@ -16,7 +18,10 @@ internal sealed unsafe class FrameVertexStream : IDisposable
     private const int ChunkOffset = 8;
 
     private readonly VertexLayout _layout;
-    private byte[] _staging = new byte[256 * QuadBytes]; // grows to what a frame needs
+    private const int PieceQuads = 8192;
+
+    private readonly byte[] _staging = new byte[PieceQuads * QuadBytes];
+    private int _staged, _expected;
     private uint _vertexArray;
     private uint _vertexBuffer;
     private uint _indexBuffer;
@@ -28,7 +33,7 @@ internal sealed unsafe class FrameVertexStream : IDisposable
         Rlgl.EnableVertexArray(_vertexArray);
         fixed (ushort* indices = QuadIndices.Pattern)
             _indexBuffer = Rlgl.LoadVertexBufferElement(indices, QuadIndices.Pattern.Length * sizeof(ushort), false);
-        CreateVertexBuffer(_staging.Length / QuadBytes);
+        CreateVertexBuffer(256);
         Rlgl.DisableVertexArray();
     }
 
@@ -40,29 +45,42 @@ internal sealed unsafe class FrameVertexStream : IDisposable
 
     public long CpuBytes => _staging.Length;
 
-    public void Clear() => QuadCount = 0;
+    /// <summary>Starts the frame's stream of <paramref name="quads"/> quads, making room for them in GL.</summary>
+    public void Begin(int quads)
+    {
+        QuadCount = _staged = 0;
+        _expected = quads;
+        if (quads <= GpuQuadCapacity) return;
+        Rlgl.UnloadVertexBuffer(_vertexBuffer);
+        Rlgl.EnableVertexArray(_vertexArray);
+        CreateVertexBuffer(Math.Max(quads, GpuQuadCapacity * 2));
+        Rlgl.DisableVertexArray();
+    }
 
     /// <summary>Appends quads of a chunk (whose lowest corner is <paramref name="origin"/>) as their vertices.</summary>
     public void Add(ReadOnlySpan<ulong> quads, System.Numerics.Vector3 origin, int tile)
     {
-        var needed = (QuadCount + quads.Length) * QuadBytes;
-        if (needed > _staging.Length) Array.Resize(ref _staging, Math.Max(needed, _staging.Length * 2));
-        PackedChunkMesh.WriteVertices(quads, origin, tile, _staging.AsSpan(QuadCount * QuadBytes));
-        QuadCount += quads.Length;
+        if (QuadCount + quads.Length > _expected) throw new InvalidOperationException("More quads than the stream was begun for.");
+        while (!quads.IsEmpty)
+        {
+            var piece = quads[..Math.Min(quads.Length, PieceQuads - _staged)];
+            PackedChunkMesh.WriteVertices(piece, origin, tile, _staging.AsSpan(_staged * QuadBytes));
+            _staged += piece.Length;
+            QuadCount += piece.Length;
+            quads = quads[piece.Length..];
+            if (_staged == PieceQuads) Send();
+        }
     }
 
-    /// <summary>Sends the frame's vertices to GL.</summary>
-    public void Upload()
+    /// <summary>Sends what is still staged on to GL.</summary>
+    public void Upload() => Send();
+
+    private void Send()
     {
-        if (QuadCount > GpuQuadCapacity)
-        {
-            Rlgl.UnloadVertexBuffer(_vertexBuffer);
-            Rlgl.EnableVertexArray(_vertexArray);
-            CreateVertexBuffer(Math.Max(QuadCount, GpuQuadCapacity * 2));
-            Rlgl.DisableVertexArray();
-        }
-        if (QuadCount > 0)
-            fixed (byte* data = _staging) Rlgl.UpdateVertexBuffer(_vertexBuffer, data, QuadCount * QuadBytes, 0);
+        if (_staged == 0) return;
+        fixed (byte* data = _staging)
+            Rlgl.UpdateVertexBuffer(_vertexBuffer, data, _staged * QuadBytes, (QuadCount - _staged) * QuadBytes);
+        _staged = 0;
     }
 
     /// <summary>Draws the whole stream; returns the number of draw calls made.</summary>

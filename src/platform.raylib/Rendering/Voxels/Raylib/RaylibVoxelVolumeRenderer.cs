@@ -16,17 +16,18 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     // The engine's world is left-handed; raylib's is right-handed, so z is mirrored on the way in.
     private static readonly Matrix4x4 WorldToRaylib = Matrix4x4.CreateScale(1, 1, -1);
 
+    // Chunks meshed in one batch.
+    private const int MeshSlice = 16384;
+
     private readonly VoxelVolume _volume;
     private bool _occlusion;
     private readonly VisibleSet _visible = new();
     private readonly VoxelPasses _passes = new();
     private readonly ThreadLocal<ChunkGeometry> _scratch = new(() => new ChunkGeometry(), trackAllValues: true);
-    private readonly int[] _slotOfChunk;
+    private readonly DrawnChunks _drawn;
     private readonly int[] _tileOfChunk;
     private readonly ColorAtlas _atlas = new();
     private readonly uint[] _colorScratch = new uint[VoxelChunkCells.CellCount];
-    private DrawnChunk[] _slots = new DrawnChunk[16];
-    private int _slotCount;
     private bool _builtOnce;
     private double _rebuildMillisecondsSinceDraw;
     private int _chunksRebuiltSinceDraw;
@@ -45,8 +46,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     {
         _volume = volume;
         _occlusion = occlusion;
-        _slotOfChunk = new int[volume.ChunkCount];
-        Array.Fill(_slotOfChunk, -1);
+        _drawn = new DrawnChunks(volume.ChunkCount);
         _tileOfChunk = new int[volume.ChunkCount];
         Array.Fill(_tileOfChunk, -1);
     }
@@ -82,9 +82,9 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     public int LastFrameDrawCalls { get; private set; }
 
     /// <summary>Quads uploaded over all chunks and directions.</summary>
-    public long QuadCount { get; private set; }
+    public long QuadCount => _drawn.QuadCount;
 
-    public int MeshCount => _slotCount;
+    public int MeshCount => _drawn.Count;
 
     /// <summary>Bytes of vertex and index data held by GL (system memory under a software renderer).</summary>
     public long GpuBytes => _passes.GpuBytes + _atlas.GpuBytes;
@@ -94,11 +94,8 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     {
         get
         {
-            // A slot record, direction table inline, is 48 bytes; its quad array's header another 24.
-            var bytes = _slotOfChunk.Length * 2L * sizeof(int) + _slots.Length * 48L + _slotCount * 24L + _passes.CpuBytes
-                + _visible.ApproximateBytes;
+            var bytes = _drawn.Bytes + _tileOfChunk.Length * (long)sizeof(int) + _passes.CpuBytes + _visible.ApproximateBytes;
             foreach (var scratch in _scratch.Values) bytes += scratch.CapacityBytes;
-            for (var s = 0; s < _slotCount; s++) bytes += _slots[s].Quads.Length * sizeof(ulong);
             return bytes;
         }
     }
@@ -122,12 +119,27 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         // they uncovered.
         // A chunk keeps its colour tile while some quad of it spans several colours; one that comes to need a tile gets
         // it once it is meshed, so the tiles (and the texture holding them) cover only chunks that look colours up.
-        var tiles = chunks.Select(c => Math.Max(_tileOfChunk[c], 0)).ToArray();
-        // Room for every chunk at once, rather than doubling past it (a first build of a sparse scene adds 100,000s).
-        if (_slots.Length < _slotCount + chunks.Length) Array.Resize(ref _slots, _slotCount + chunks.Length);
-        foreach (var mesh in NewBatch(chunks, tiles).Run(Environment.ProcessorCount - 1)) Apply(mesh);
+        // Records for every chunk that holds cubes and has none yet, at once: grown slice by slice, the arrays left
+        // behind would wait for a full collection.
+        var added = 0;
+        foreach (var chunk in chunks)
+        {
+            var (x, y, z) = _volume.ChunkCoordinates(chunk);
+            if (_drawn.SlotOf(chunk) < 0 && _volume.GetChunk(x, y, z) != null) added++;
+        }
+        _drawn.Reserve(added, 0);
+        // A slice at a time, so a first build holds only a slice's meshes besides the quads kept.
+        for (var first = 0; first < chunks.Length; first += MeshSlice)
+        {
+            var slice = chunks[first..Math.Min(chunks.Length, first + MeshSlice)];
+            var tiles = slice.Select(c => Math.Max(_tileOfChunk[c], 0)).ToArray();
+            var meshes = new ChunkMeshBatch(_volume, slice, tiles, _scratch).Run(Environment.ProcessorCount - 1);
+            _drawn.Reserve(0, meshes.Sum(m => (long)m.QuadCount));
+            foreach (var mesh in meshes) Apply(mesh);
+        }
+        _drawn.CloseUpIfWasteful();
         if (_atlas.Reserve())
-            for (var s = 0; s < _slotCount; s++) UploadColors(_slots[s].ChunkIndex);
+            for (var s = 0; s < _drawn.Count; s++) UploadColors(_drawn.ChunkIndexAt(s));
         else
             foreach (var chunk in chunks) UploadColors(chunk);
         // The visible set's runs point into the arrays just meshed again.
@@ -135,19 +147,6 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         _rebuildMillisecondsSinceDraw += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _chunksRebuiltSinceDraw += chunks.Length;
         return chunks.Length;
-    }
-
-    // Each chunk is meshed into its previous arrays when they hold enough (nothing reads them while chunks are meshed).
-    private ChunkMeshBatch NewBatch(int[] chunks, int[] tiles)
-    {
-        var quads = new ulong[]?[chunks.Length];
-        for (var i = 0; i < chunks.Length; i++)
-        {
-            var slot = _slotOfChunk[chunks[i]];
-            if (slot < 0) continue;
-            quads[i] = _slots[slot].Quads;
-        }
-        return new ChunkMeshBatch(_volume, chunks, tiles, quads, _scratch);
     }
 
     /// <summary>Prepares and draws at once (inside BeginMode3D), for a volume drawn without a frame of its own.</summary>
@@ -174,7 +173,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         LastFrameCullMilliseconds = 0;
         LastFrameCullCpuMilliseconds = 0;
         _cubesOnTiles = null;
-        _prepared = _slotCount > 0 && Matrix4x4.Invert(modelToWorld, out _worldToVolume);
+        _prepared = _drawn.Count > 0 && Matrix4x4.Invert(modelToWorld, out _worldToVolume);
         if (!_prepared)
         {
             _visibleStale = true;
@@ -183,7 +182,7 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         _toRaylib = modelToWorld * WorldToRaylib;
         var volumeRays = rays.Transformed(_worldToVolume);
         if (!_visibleStale && volumeRays == _visibleFor) return;
-        _visible.Find(_slots.AsSpan(0, _slotCount), camera.Transformed(_worldToVolume), volumeRays, _occlusion);
+        _visible.Find(_drawn, camera.Transformed(_worldToVolume), volumeRays, _occlusion);
         _visibleFor = volumeRays;
         _visibleStale = false;
         _visibleNotSent = true;
@@ -200,8 +199,11 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
         if (!_prepared) return;
         if (_visibleNotSent)
         {
-            _passes.Clear();
-            foreach (var run in _visible.Runs) _passes.Add(run);
+            var oneColour = 0;
+            foreach (var run in _visible.Runs) oneColour += VoxelPasses.OneColourCount(QuadsOf(run));
+            _passes.Begin(oneColour, _visible.QuadCount - oneColour);
+            foreach (var run in _visible.Runs)
+                _passes.Add(QuadsOf(run), _drawn.Chunks[run.Slot].Origin, Math.Max(_tileOfChunk[_drawn.ChunkIndexAt(run.Slot)], 0));
             _passes.Upload();
             _visibleNotSent = false;
         }
@@ -236,7 +238,6 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _slotCount = 0;
         _passes.Dispose();
         _atlas.Dispose();
         _scratch.Dispose();
@@ -244,9 +245,6 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
 
     private void Apply(PackedChunkMesh mesh)
     {
-        var slot = _slotOfChunk[mesh.ChunkIndex];
-        if (slot >= 0) QuadCount -= _slots[slot].QuadCount;
-
         ref var tile = ref _tileOfChunk[mesh.ChunkIndex];
         if (!mesh.NeedsTile && tile >= 0)
         {
@@ -258,48 +256,15 @@ public sealed unsafe class RaylibVoxelVolumeRenderer : IDisposable
             tile = _atlas.Take();
             mesh.SetTile(tile);
         }
-
-        if (mesh.QuadCount == 0)
-        {
-            if (slot >= 0) RemoveSlot(slot);
-            return;
-        }
-
-        if (slot < 0) slot = AddSlot(mesh.ChunkIndex);
-        ref var chunk = ref _slots[slot];
-        chunk.Origin = mesh.Origin;
-        chunk.DirectionStart = mesh.DirectionStart;
-        chunk.Quads = mesh.Quads;
-        chunk.Tile = mesh.Tile;
-        QuadCount += mesh.QuadCount;
+        _drawn.Put(mesh.ChunkIndex, mesh.Origin, mesh.Quads.AsSpan(0, mesh.QuadCount), mesh.DirectionStart);
     }
+
+    private ReadOnlySpan<ulong> QuadsOf(VisibleSet.QuadRun run) => _drawn.Chunks[run.Slot].Quads.AsSpan(run.First, run.End - run.First);
 
     private void UploadColors(int chunkIndex)
     {
         if (_tileOfChunk[chunkIndex] < 0) return;
         var colors = _volume.ChunkColors(chunkIndex, _colorScratch);
         if (!colors.IsEmpty) _atlas.Upload(_tileOfChunk[chunkIndex], colors);
-    }
-
-    private int AddSlot(int chunkIndex)
-    {
-        if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
-        var slot = _slotCount++;
-        _slots[slot] = new DrawnChunk { ChunkIndex = chunkIndex };
-        _slotOfChunk[chunkIndex] = slot;
-        return slot;
-    }
-
-    private void RemoveSlot(int slot)
-    {
-        _slotOfChunk[_slots[slot].ChunkIndex] = -1;
-        var last = --_slotCount;
-        if (slot != last)
-        {
-            _slots[slot] = _slots[last];
-            _slotOfChunk[_slots[slot].ChunkIndex] = slot;
-        }
-
-        _slots[last] = default;
     }
 }

@@ -100,21 +100,33 @@ internal sealed unsafe class VoxelPasses : IDisposable
 
     public long CpuBytes => _flat.Stream.CpuBytes + _tiled.Stream.CpuBytes;
 
-    public void Clear()
+    /// <summary>Starts the frame's streams for quads of one colour and quads over several (<see cref="OneColourCount"/>).</summary>
+    public void Begin(int oneColour, int several)
     {
-        _flat.Stream.Clear();
-        _tiled.Stream.Clear();
+        _flat.Stream.Begin(oneColour);
+        _tiled.Stream.Begin(several);
     }
 
-    /// <summary>Appends a run of a chunk's quads, each to the stream of its kind.</summary>
-    public void Add(in VisibleSet.QuadRun quads)
+    public static int OneColourCount(ReadOnlySpan<ulong> quads)
     {
-        for (var q = quads.First; q < quads.End;)
+        var count = 0;
+        foreach (var quad in quads)
+            if (PackedQuad.Colour(quad) != 0) count++;
+        return count;
+    }
+
+    /// <summary>
+    /// Appends quads of a chunk (whose lowest corner is <paramref name="origin"/>, its colour tile given), each to the
+    /// stream of its kind.
+    /// </summary>
+    public void Add(ReadOnlySpan<ulong> quads, Vector3 origin, int tile)
+    {
+        for (var q = 0; q < quads.Length;)
         {
-            var oneColour = PackedQuad.Colour(quads.Quads[q]) != 0;
+            var oneColour = PackedQuad.Colour(quads[q]) != 0;
             var run = q + 1;
-            while (run < quads.End && PackedQuad.Colour(quads.Quads[run]) != 0 == oneColour) run++;
-            (oneColour ? _flat : _tiled).Stream.Add(quads.Quads.AsSpan(q, run - q), quads.Origin, quads.Tile);
+            while (run < quads.Length && PackedQuad.Colour(quads[run]) != 0 == oneColour) run++;
+            (oneColour ? _flat : _tiled).Stream.Add(quads[q..run], origin, tile);
             q = run;
         }
     }

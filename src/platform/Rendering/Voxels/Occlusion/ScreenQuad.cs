@@ -225,7 +225,7 @@ internal sealed class CornerPlacement
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Draw(in RasterChunk chunk, Vector128<float> chunkAt, in QuadBox box, ref ScreenQuad screen)
     {
-        var quad = chunk.Quads[box.Quad];
+        var quad = chunk.Quads[chunk.First + box.Quad];
         Corners(quad, chunk.Origin, chunkAt, out var x, out var y, out var z);
         screen.Take(box, chunk.QuadBase + box.Quad);
         if (!_orthographic) return screen.Prepare(x, y, z);

@@ -6,8 +6,8 @@ using System.Runtime.Intrinsics;
 
 namespace Platform.Rendering;
 
-/// <summary>One chunk's quads as the raster reads them: packed quads, the chunk's lowest corner, where each direction starts, which directions to test.</summary>
-internal readonly record struct RasterChunk(ulong[] Quads, Vector3 Origin, DirectionStarts DirectionStart, int QuadBase, FaceDirectionMask Directions);
+/// <summary>One chunk's quads as the raster reads them: packed quads, the chunk's lowest corner, where each direction starts, which directions to test; its quads lie from First in Quads (an array its own or shared), their ids from QuadBase.</summary>
+internal readonly record struct RasterChunk(ulong[] Quads, Vector3 Origin, DirectionStarts DirectionStart, int QuadBase, FaceDirectionMask Directions, int First = 0);
 
 /// <summary>
 /// Finds the quads a view shows by drawing them itself: every quad facing the camera goes into a depth buffer of the
@@ -112,7 +112,10 @@ internal sealed class VisibleQuadRaster
 
         var started = Stopwatch.GetTimestamp();
         _boxesTaken = 0;
-        OverWorkers(_chunkCount, parallel, c => Project(c));
+        // Chunks are taken in blocks of up to 64, each block's quads placed at once: a sparse scene's 100,000s of chunks
+        // of a few quads each, taken and placed one at a time, have every thread waiting on the queue. Blocks no larger
+        // keep each thread's buffer of a block's quads small.
+        OverWorkers(_chunkCount, parallel, Math.Clamp(_chunkCount / (WorkerCount * 16), 1, 64), ProjectBlock);
         if (_boxesTaken > _boxes.Length)
         {
             // Room for them all (and some to spare as the view turns); the chunks that did not fit are projected again
@@ -121,7 +124,9 @@ internal sealed class VisibleQuadRaster
             Array.Resize(ref _boxes, _boxesTaken + _boxesTaken / 4);
             OverWorkers(_chunkCount, parallel, c =>
             {
-                if (_firstOfChunk[c] + _quadsOfChunk[c] > fitted) Project(c, again: true);
+                if (_firstOfChunk[c] + _quadsOfChunk[c] <= fitted) return;
+                var kept = Project(c, 0);
+                _projected.Value.AsSpan(0, kept).CopyTo(_boxes.AsSpan(_firstOfChunk[c]));
             });
         }
         for (var c = 0; c < _chunkCount; c++)
@@ -158,19 +163,27 @@ internal sealed class VisibleQuadRaster
     // the frame's wait 1.2 against 1.05 ms).
     private static readonly int WorkerCount = Math.Max(2, Environment.ProcessorCount / 2);
 
-    private void OverWorkers(int count, bool parallel, Action<int> item)
+    private void OverWorkers(int count, bool parallel, Action<int> item) =>
+        OverWorkers(count, parallel, 1, (start, end) =>
+        {
+            for (var i = start; i < end; i++) item(i);
+        });
+
+    // The same, items taken in blocks of the given size, each block handed on whole (start, end).
+    private void OverWorkers(int count, bool parallel, int block, Action<int, int> items)
     {
         if (!parallel || count < 2)
         {
-            for (var i = 0; i < count; i++) item(i);
+            for (var start = 0; start < count; start += block) items(start, Math.Min(count, start + block));
             return;
         }
-        var next = -1;
+        var next = 0;
         Parallel.For(0, Math.Min(count, WorkerCount), _ =>
         {
             var onThisThread = Environment.CurrentManagedThreadId == _findThread;
             var cpuStarted = onThisThread ? 0 : ThreadCpu.Nanoseconds();
-            for (var i = Interlocked.Increment(ref next); i < count; i = Interlocked.Increment(ref next)) item(i);
+            for (var start = Interlocked.Add(ref next, block) - block; start < count; start = Interlocked.Add(ref next, block) - block)
+                items(start, Math.Min(count, start + block));
             // The calling thread's time is counted by Find as a whole.
             if (!onThisThread) Interlocked.Add(ref _workerNanoseconds, ThreadCpu.Nanoseconds() - cpuStarted);
         });
@@ -223,17 +236,38 @@ internal sealed class VisibleQuadRaster
         _chunkCount = chunks.Count;
     }
 
+    // Chunks start..end-1 projected one after another, their quads then placed among the image's at once.
+    private void ProjectBlock(int start, int end)
+    {
+        var taken = 0;
+        for (var c = start; c < end; c++)
+        {
+            _firstOfChunk[c] = taken;
+            taken += Project(c, taken);
+        }
+        var first = Interlocked.Add(ref _boxesTaken, taken) - taken;
+        for (var c = start; c < end; c++) _firstOfChunk[c] += first;
+        // What lies past the end: those chunks are projected again once there is room for every chunk's quads.
+        var fits = Math.Clamp(_boxes.Length - first, 0, taken);
+        if (fits > 0) _projected.Value.AsSpan(0, fits).CopyTo(_boxes.AsSpan(first));
+    }
+
+    // Projects a chunk's quads into this thread's buffer from the given place; how many cover a pixel centre.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Project(int c, bool again = false)
+    private int Project(int c, int at)
     {
         var chunk = _chunks[c];
         var facing = 0;
         for (var d = 0; d < FaceDirections.Count; d++)
             if (chunk.Directions.Contains((FaceDirection)d)) facing += chunk.DirectionStart[d + 1] - chunk.DirectionStart[d];
         var projected = _projected.Value!;
-        if (projected.Length < facing) _projected.Value = projected = new QuadBox[Math.Max(facing, projected.Length * 2)];
-        var kept = 0;
-        var quads = chunk.Quads;
+        if (projected.Length < at + facing)
+        {
+            Array.Resize(ref projected, Math.Max(at + facing, projected.Length * 2));
+            _projected.Value = projected;
+        }
+        var kept = at;
+        var quads = chunk.Quads.AsSpan(chunk.First);
         var placement = _placement;
         var orthographic = placement.Orthographic;
         var chunkAt = _chunkAt[c] = orthographic ? placement.ChunkAt(chunk.Origin) : default;
@@ -265,10 +299,8 @@ internal sealed class VisibleQuadRaster
             }
         }
         _bounds[c] = bounds;
-        _quadsOfChunk[c] = kept;
-        // A chunk past the end is projected again once there is room for every chunk's quads.
-        var first = again ? _firstOfChunk[c] : _firstOfChunk[c] = Interlocked.Add(ref _boxesTaken, kept) - kept;
-        if (first + kept <= _boxes.Length) projected.AsSpan(0, kept).CopyTo(_boxes.AsSpan(first));
+        _quadsOfChunk[c] = kept - at;
+        return kept - at;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
