@@ -224,7 +224,8 @@ internal sealed class VisibleQuadRaster
     {
         if (_bounds.Length < chunks.Count)
         {
-            var size = chunks.Count + chunks.Count / 2;
+            // An eighth to spare: a sparse scene has 100,000s of chunks, and these tables cost some 50 bytes each.
+            var size = chunks.Count + chunks.Count / 8;
             _bounds = new ChunkBounds[size];
             _firstOfChunk = new int[size];
             _quadsOfChunk = new int[size];
