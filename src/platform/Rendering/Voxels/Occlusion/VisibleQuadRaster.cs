@@ -38,7 +38,6 @@ internal sealed class VisibleQuadRaster
     private int _boxesTaken;
     private readonly ThreadLocal<QuadBox[]> _projected = new(() => new QuadBox[256]);
     private readonly CornerPlacement _placement = new();
-    private Vector128<float>[] _chunkAt = [];
     private byte[] _seen = [];
     // The caller's chunks, while a Find runs.
     private ArraySegment<RasterChunk> _chunks;
@@ -76,7 +75,7 @@ internal sealed class VisibleQuadRaster
 
     public long ApproximateBytes =>
         _boxes.Length * (long)Unsafe.SizeOf<QuadBox>() + _bandBuffers.Values.Sum(b => b.Bytes) + _seen.Length
-        + _bounds.Length * (long)(Unsafe.SizeOf<ChunkBounds>() + 32);
+        + _bounds.Length * (long)(Unsafe.SizeOf<ChunkBounds>() + 16);
 
     /// <summary>
     /// Marks the quads of <paramref name="chunks"/> the rays' image shows; <paramref name="quadTotal"/> bounds their
@@ -231,7 +230,6 @@ internal sealed class VisibleQuadRaster
             _quadsOfChunk = new int[size];
             _order = new int[size];
             _orderKeys = new float[size];
-            _chunkAt = new Vector128<float>[size];
         }
         _chunks = chunks;
         _chunkCount = chunks.Count;
@@ -271,7 +269,7 @@ internal sealed class VisibleQuadRaster
         var quads = chunk.Quads.AsSpan(chunk.First);
         var placement = _placement;
         var orthographic = placement.Orthographic;
-        var chunkAt = _chunkAt[c] = orthographic ? placement.ChunkAt(chunk.Origin) : default;
+        var chunkAt = orthographic ? placement.ChunkAt(chunk.Origin) : default;
         var bounds = ChunkBounds.Empty;
         for (var d = 0; d < FaceDirections.Count; d++)
         {
@@ -328,7 +326,8 @@ internal sealed class VisibleQuadRaster
             ref readonly var bounds = ref _bounds[c];
             if (tiles.Hide(bounds.FirstColumn, bounds.EndColumn, bounds.FirstRow, bounds.EndRow, bounds.Near)) continue;
             var chunk = _chunks[c];
-            var chunkAt = _chunkAt[c];
+            // Worked out again rather than kept from the projection: a sparse scene has 100,000s of chunks.
+            var chunkAt = placement.Orthographic ? placement.ChunkAt(chunk.Origin) : default;
             for (int i = _firstOfChunk[c], last = i + _quadsOfChunk[c]; i < last; i++)
             {
                 ref readonly var box = ref _boxes[i];
@@ -521,10 +520,11 @@ internal sealed class VisibleQuadRaster
     /// <summary>Where a chunk's drawable quads lie on the image (columns and rows as a quad's) and the nearest depth of any.</summary>
     private struct ChunkBounds
     {
-        public int FirstRow, EndRow, FirstColumn, EndColumn;
+        // In 16 bits, as the quads' own: a sparse scene has 100,000s of chunks.
+        public short FirstRow, EndRow, FirstColumn, EndColumn;
         public float Near;
 
-        public static ChunkBounds Empty => new() { FirstRow = int.MaxValue, FirstColumn = int.MaxValue, Near = float.PositiveInfinity };
+        public static ChunkBounds Empty => new() { FirstRow = short.MaxValue, FirstColumn = short.MaxValue, Near = float.PositiveInfinity };
 
         public void Add(in QuadBox quad)
         {
