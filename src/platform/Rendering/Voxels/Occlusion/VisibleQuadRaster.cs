@@ -7,7 +7,29 @@ using System.Runtime.Intrinsics;
 namespace Platform.Rendering;
 
 /// <summary>One chunk's quads as the raster reads them: packed quads, the chunk's lowest corner, where each direction starts, which directions to test; its quads lie from First in Quads (an array its own or shared), their ids from QuadBase.</summary>
-internal readonly record struct RasterChunk(ulong[] Quads, Vector3 Origin, DirectionStarts DirectionStart, int QuadBase, FaceDirectionMask Directions, int First = 0);
+internal readonly record struct RasterChunk
+{
+    public RasterChunk(ulong[] quads, Vector3 origin, DirectionStarts directionStart, int quadBase, FaceDirectionMask directions, int first = 0)
+    {
+        Quads = quads;
+        (_originX, _originY, _originZ) = ((short)origin.X, (short)origin.Y, (short)origin.Z);
+        if (Origin != origin) throw new ArgumentOutOfRangeException(nameof(origin), origin, "A chunk's corner lies on whole cells of a volume at most 1024 across.");
+        DirectionStart = directionStart;
+        QuadBase = quadBase;
+        Directions = directions;
+        First = first;
+    }
+
+    public ulong[] Quads { get; init; }
+    // A chunk's corner is a whole cell of a volume at most 1024 across: kept in 16 bits a component, a record takes
+    // 40 bytes rather than 48, and a sparse scene has 100,000s of them.
+    private readonly short _originX, _originY, _originZ;
+    public Vector3 Origin => new(_originX, _originY, _originZ);
+    public DirectionStarts DirectionStart { get; init; }
+    public int QuadBase { get; init; }
+    public FaceDirectionMask Directions { get; init; }
+    public int First { get; init; }
+}
 
 /// <summary>
 /// Finds the quads a view shows by drawing them itself: every quad facing the camera goes into a depth buffer of the
