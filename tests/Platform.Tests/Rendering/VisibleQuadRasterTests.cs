@@ -276,10 +276,14 @@ public class VisibleQuadRasterTests
             var mask = FaceVisibility.Orthographic(rays.Direction);
             var chunks = new List<RasterChunk>();
             var total = 0;
+            // Every chunk's quads in one shared array, none from its start, as the renderer keeps them.
+            const int Lead = 3;
+            var shared = new ulong[Lead + _meshes.Sum(m => m.QuadCount)];
             foreach (var mesh in _meshes)
             {
                 var chunkMask = rays.Orthographic ? mask : FaceVisibility.Perspective(rays.Origin, mesh.Origin, mesh.Origin + new Vector3(VoxelVolume.ChunkSize));
-                chunks.Add(new RasterChunk(mesh.Quads, mesh.Origin, mesh.DirectionStart, total, chunkMask));
+                mesh.Quads.AsSpan(0, mesh.QuadCount).CopyTo(shared.AsSpan(Lead + total));
+                chunks.Add(new RasterChunk(shared, mesh.Origin, mesh.DirectionStart, total, chunkMask, first: Lead + total));
                 total += mesh.QuadCount;
             }
             return (chunks.ToArray(), total);
