@@ -137,23 +137,15 @@ public sealed class LorrikBacklogTests
     public async Task Events_pushed_past_the_cap_while_the_oldest_are_on_their_way_up_drop_nothing_that_is_lost()
     {
         await using var server = await RecordingServer.StartAsync();
-        using var arrived = new ManualResetEventSlim();
-        using var release = new ManualResetEventSlim();
-        server.Respond = r =>
-        {
-            if (r.Path != Events || release.IsSet) return Answer.Ok;
-            arrived.Set();
-            release.Wait(TimeSpan.FromSeconds(20));
-            return Answer.Ok;
-        };
+        using var held = server.Hold(Events);
         using var world = new SdkWorld();
         PushBacklog(LorrikStorage.MaxPendingEvents);
         world.StartCollector(server);
-        world.RunUntil(() => arrived.IsSet, maxSeconds: 30);
+        world.RunUntil(() => held.Arrived.IsSet, maxSeconds: 30);
 
         // The oldest five are in the batch on its way: pushed out of the store, they are still stored by the studio.
         PushBacklog(5);
-        release.Set();
+        held.Release();
         world.RunUntil(() => LorrikStorage.Events.Count == 0, maxSeconds: 60);
         world.RunSeconds(10);
 

@@ -93,25 +93,17 @@ public sealed class LorrikCycleTests : IDisposable
     public async Task Records_pushed_while_an_upload_is_in_flight_stay_for_the_next_cycle()
     {
         await using var server = await RecordingServer.StartAsync();
-        using var arrived = new ManualResetEventSlim();
-        using var release = new ManualResetEventSlim();
-        server.Respond = r =>
-        {
-            if (r.Path != Events || release.IsSet) return Answer.Ok;
-            arrived.Set();
-            release.Wait(TimeSpan.FromSeconds(10));
-            return Answer.Ok;
-        };
+        using var held = server.Hold(Events);
         using var world = new SdkWorld();
         world.StartCollector(server);
         world.RunUntil(() => server.To(UserProperties).Count == 1);
         Lorrik.TrackEvent("before");
-        world.RunUntil(() => arrived.IsSet, maxSeconds: 10);
+        world.RunUntil(() => held.Arrived.IsSet, maxSeconds: 10);
 
         world.WallClock.Advance(TimeSpan.FromMilliseconds(1));
         Lorrik.TrackEvent("during");
         Lorrik.SetUserProperty("during", 1);
-        release.Set();
+        held.Release();
         world.RunUntil(() => LorrikStorage.Events.Count == 1, maxSeconds: 10);
 
         Assert.Equal(["during"], LorrikStorage.Events.Values.Select(e => e.Name));

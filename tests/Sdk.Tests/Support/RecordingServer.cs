@@ -48,6 +48,20 @@ public sealed class RecordingServer : IAsyncDisposable
 
     public IReadOnlyList<ReceivedRequest> To(string path) => Received.Where(r => r.Path == path).ToArray();
 
+    /// <summary>Holds every request to <paramref name="path"/> (each at most 20 s) until released; others get 200.</summary>
+    public HeldRequests Hold(string path)
+    {
+        var held = new HeldRequests();
+        Respond = r =>
+        {
+            if (r.Path != path || held.IsReleased) return Answer.Ok;
+            held.Arrived.Set();
+            held.WaitForRelease(TimeSpan.FromSeconds(20));
+            return Answer.Ok;
+        };
+        return held;
+    }
+
     public static async Task<RecordingServer> StartAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -103,5 +117,26 @@ public sealed class RecordingServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         _stopping.Dispose();
+    }
+}
+
+/// <summary>Requests a <see cref="RecordingServer"/> holds: <see cref="Arrived"/> once the first came, all answered on <see cref="Release"/>.</summary>
+public sealed class HeldRequests : IDisposable
+{
+    private readonly ManualResetEventSlim _released = new();
+
+    public ManualResetEventSlim Arrived { get; } = new();
+
+    internal bool IsReleased => _released.IsSet;
+
+    internal void WaitForRelease(TimeSpan most) => _released.Wait(most);
+
+    public void Release() => _released.Set();
+
+    public void Dispose()
+    {
+        _released.Set();
+        Arrived.Dispose();
+        _released.Dispose();
     }
 }
